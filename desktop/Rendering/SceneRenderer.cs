@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using EngineColor = Engine.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's sprites and rectangles in hierarchy order. World units are pixels, y points up,
+/// and the first camera's position is at the centre of the target (the origin when there is no camera).
+/// </summary>
+internal sealed class SceneRenderer(TextureCache textures)
+{
+    static readonly EngineColor DefaultBackground = new(0.1f, 0.1f, 0.12f);
+
+    public void Draw(World world, int width, int height)
+    {
+        var camera = world.FindFirst<Camera>();
+        var background = camera is { Enabled: true } ? camera.Background : DefaultBackground;
+        Raylib.ClearBackground(ToRay(background));
+        var eye = camera?.Transform.Position ?? Vector3.Zero;
+        var centre = new Vector2(width / 2f, height / 2f);
+
+        foreach (var o in world.ActiveObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case SpriteRenderer { Enabled: true, Sprite: { } sprite } sr when !sprite.IsDestroyed && !sprite.Texture.IsDestroyed:
+                        DrawSprite(sr, sprite, Place(o.Transform, eye, centre));
+                        break;
+                    case RectangleRenderer { Enabled: true } rr:
+                        DrawRectangle(rr, Place(o.Transform, eye, centre));
+                        break;
+                }
+            }
+        }
+    }
+
+    readonly record struct Placement(Vector2 Screen, float Rotation, Vector2 Scale);
+
+    /// <summary>Screen position, clockwise rotation in degrees and scale of a transform (2D part of its matrix).</summary>
+    static Placement Place(Engine.Transform t, Vector3 eye, Vector2 centre)
+    {
+        var m = t.LocalToWorld;
+        var pos = m.Translation - eye;
+        var sx = new Vector2(m.M11, m.M12).Length();
+        var sy = new Vector2(m.M21, m.M22).Length();
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0) sy = -sy;
+        var angle = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        return new Placement(new Vector2(centre.X + pos.X, centre.Y - pos.Y), -angle, new Vector2(sx, sy));
+    }
+
+    void DrawSprite(SpriteRenderer sr, Sprite sprite, Placement p)
+    {
+        var gpu = textures.Get(sprite.Texture);
+        var size = sprite.Size * p.Scale;
+        var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width * MathF.Sign(size.X), sprite.Rect.Height * MathF.Sign(size.Y));
+        var w = MathF.Abs(size.X);
+        var h = MathF.Abs(size.Y);
+        var dest = new Rectangle(p.Screen.X, p.Screen.Y, w, h);
+        var origin = new Vector2(sprite.Pivot.X * w, (1 - sprite.Pivot.Y) * h);
+        Raylib.DrawTexturePro(gpu, source, dest, origin, p.Rotation, ToRay(sr.Color));
+    }
+
+    static void DrawRectangle(RectangleRenderer rr, Placement p)
+    {
+        var w = MathF.Abs(rr.Size.X * p.Scale.X);
+        var h = MathF.Abs(rr.Size.Y * p.Scale.Y);
+        Raylib.DrawRectanglePro(new Rectangle(p.Screen.X, p.Screen.Y, w, h), new Vector2(w / 2, h / 2), p.Rotation, ToRay(rr.Color));
+    }
+
+    static RayColor ToRay(EngineColor c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+}

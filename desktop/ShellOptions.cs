@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+internal sealed record ShellOptions
+{
+    public string DataDir { get; init; } = "";
+    public string PackagedDir { get; init; } = "";
+    public string WritableDir { get; init; } = "";
+    public string PrefsFile { get; init; } = "";
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Editor { get; init; }
+    public int Width { get; init; } = 960;
+    public int Height { get; init; } = 540;
+    public bool KeepLog { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: shell [options]
+          --data DIR          application data folder; loose scripts are under DIR/LuaScripts (default: the sample game)
+          --packaged DIR      packaged, read-only data folder: bundles, packaged manifest (default: the sample game's built folder)
+          --writable DIR      writable data folder for downloads (default: a per-user folder)
+          --prefs FILE        file of the persistent settings store (default: a per-user file); the engine log
+                              and crash reports are written beside it
+          --headless          no window: the same frames, no drawing
+          --frames N          stop after N frames and exit 0 (default: run until quit)
+          --screenshot FILE   write the last drawn frame as PNG before exiting (needs a window)
+          --editor            behave as the engine's editor (editor queries answer true)
+          --size WxH          window size (default: 960x540)
+          --keep-log          keep the engine log on even after the shell switches it off
+          --help              show this text
+        """;
+
+    /// <summary>Reads the command line. Fails with ArgumentException whose message says what is wrong.</summary>
+    public static ShellOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ShellOptions();
+        string? data = null, packaged = null, writable = null, prefs = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--data": data = Value(); break;
+                case "--packaged": packaged = Value(); break;
+                case "--writable": writable = Value(); break;
+                case "--prefs": prefs = Value(); break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--editor": o = o with { Editor = true }; break;
+                case "--keep-log": o = o with { KeepLog = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Value()) }; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new ArgumentException($"--frames takes a whole number of at least 1, not '{f}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--size":
+                    var s = Value();
+                    var parts = s.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 16 || h < 16 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT with sides from 16 to 16384, not '{s}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs a window: leave out --headless");
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string Xdg(string variable, string fallback) =>
+            Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v : Path.Combine(home, fallback);
+        var id = Zarvik.Runtime.ShellSettings.ApplicationIdentifier;
+        return o with
+        {
+            DataDir = Path.GetFullPath(data ?? BuildDefault("SampleGame")),
+            PackagedDir = Path.GetFullPath(packaged ?? BuildDefault("SamplePackaged")),
+            WritableDir = Path.GetFullPath(writable ?? Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), id, "writable")),
+            PrefsFile = Path.GetFullPath(prefs ?? Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), id, "prefs.json")),
+        };
+    }
+
+    static string BuildDefault(string key) =>
+        typeof(ShellOptions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+}

@@ -1,0 +1,84 @@
+using Engine;
+using Zarvik.Runtime;
+using Application = Engine.Application;
+
+namespace Desktop;
+
+/// <summary>Sets the engine up from the command line: folders, identity, log, settings store, crash
+/// reports and the world with the game's scenes, booted into its first scene.</summary>
+internal sealed class ShellSession : IDisposable
+{
+    readonly FileLogSink? m_FileLog;
+    readonly StreamLogSink m_StderrLog = new(Console.Error);
+
+    /// <summary>Prepares everything; fails with ShellStartException for a setup the program cannot run with.</summary>
+    public ShellSession(ShellOptions o)
+    {
+        if (!Directory.Exists(o.DataDir)) throw new ShellStartException($"the data folder {o.DataDir} does not exist");
+        var missing = NativeModules.MissingPackages();
+        if (missing.Count > 0)
+            throw new ShellStartException($"the Lua modules of {string.Join(", ", missing)} are not installed: run  apt-get install {string.Join(' ', missing)}");
+
+        Directory.CreateDirectory(o.WritableDir);
+        var settingsDir = Path.GetDirectoryName(o.PrefsFile)!;
+        Directory.CreateDirectory(settingsDir);
+
+        Application.DataPath = o.DataDir;
+        Application.PackagedDataPath = o.PackagedDir;
+        Application.WritableDataPath = o.WritableDir;
+        Application.Identifier = ShellSettings.ApplicationIdentifier;
+        Application.Platform = Application.DefaultPlatform(o.Editor);
+        Application.IsPlaying = true;
+
+        Log.KeepOn = o.KeepLog;
+        Log.AddSink(m_StderrLog);
+        try
+        {
+            m_FileLog = new FileLogSink(Path.Combine(settingsDir, "engine.log"));
+            Log.AddSink(m_FileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the engine log file cannot be written: {e.Message}");
+        }
+        CrashReporter.ReportsFolder = Path.Combine(settingsDir, "reports");
+        SettingsStore.Shared = new SettingsStore(o.PrefsFile);
+
+        ComponentTypes.Register(typeof(Launcher).Assembly);
+        var scenes = new SceneLibrary();
+        scenes.AddFolder(Path.Combine(o.DataDir, "scenes"));
+        scenes.AddIfMissing(BootScene.BuiltIn());
+        World = new World(scenes, new FileAssetSource(o.DataDir));
+        World.Current = World;
+        try
+        {
+            World.LoadSceneNow(BootScene.Name);
+        }
+        catch (SceneFormatException e)
+        {
+            throw new ShellStartException(e.Message);
+        }
+    }
+
+    public World World { get; }
+
+    public void Dispose()
+    {
+        try { SettingsStore.Shared.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the settings store could not be saved: {e.Message}");
+        }
+        World.Tasks.Clear();
+        if (World.Current == World) World.Current = null;
+        Log.RemoveSink(m_StderrLog);
+        if (m_FileLog is not null)
+        {
+            Log.RemoveSink(m_FileLog);
+            m_FileLog.Dispose();
+        }
+    }
+}
+
+/// <summary>The program cannot run with this setup; the message says why.</summary>
+internal sealed class ShellStartException(string message) : Exception(message);

@@ -1,0 +1,25 @@
+namespace Engine;
+
+/// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
+/// name DATA/res/a.png. Images load as textures or sprites; each file is read once.</summary>
+public sealed class FileAssetSource(string dataFolder) : IAssetSource
+{
+    readonly Dictionary<(string, Type), EngineObject> m_Cache = new();
+
+    public EngineObject? Load(string path, Type type)
+    {
+        if (m_Cache.TryGetValue((path, type), out var cached) && !cached.IsDestroyed) return cached;
+        var relative = path.StartsWith("Assets/", StringComparison.Ordinal) ? path["Assets/".Length..] : path;
+        var full = Path.GetFullPath(Path.Combine(dataFolder, relative));
+        var root = Path.GetFullPath(dataFolder);
+        // Asset paths stay inside the data folder.
+        if (!full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            || !File.Exists(full))
+            return null;
+        EngineObject? asset = null;
+        if (type == typeof(Texture2D)) asset = Texture2D.FromFile(full);
+        else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture2D.FromFile(full));
+        if (asset is not null) m_Cache[(path, type)] = asset;
+        return asset;
+    }
+}

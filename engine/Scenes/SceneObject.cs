@@ -1,0 +1,116 @@
+namespace Engine;
+
+/// <summary>An object of a scene: a name, an active flag, a transform and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    readonly List<Component> m_Components = new();
+    bool m_ActiveSelf = true;
+
+    /// <summary>Creates an object as a root of the active scene of <see cref="World.Current"/>;
+    /// fails with InvalidOperationException when no world runs.</summary>
+    public SceneObject(string name = "SceneObject")
+        : this(name, World.Current ?? throw new InvalidOperationException("no world is running"), null)
+    {
+    }
+
+    internal SceneObject(string name, World world, Scene? scene)
+    {
+        Name = name;
+        World = world;
+        Scene = scene ?? world.ActiveScene;
+        Transform = new Transform();
+        Transform.Attach(this);
+        m_Components.Add(Transform);
+        Scene.AddRoot(this);
+    }
+
+    public World World { get; }
+
+    public Scene Scene { get; private set; }
+
+    public Transform Transform { get; }
+
+    public IReadOnlyList<Component> Components => m_Components;
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    public bool ActiveInHierarchy => m_ActiveSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+
+    public void SetActive(bool value)
+    {
+        if (m_ActiveSelf == value) return;
+        bool before = ActiveInHierarchy;
+        m_ActiveSelf = value;
+        if (before != ActiveInHierarchy) World.RefreshActivation(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    /// <summary>Adds a new component of <paramref name="type"/>; its creation hook runs at once when
+    /// the object is active. Fails with ArgumentException for a type that is not a component or is
+    /// a transform, and with InvalidOperationException on a destroyed object.</summary>
+    public Component AddComponent(Type type)
+    {
+        var c = CreateComponent(type);
+        World.Awaken(c);
+        return c;
+    }
+
+    internal Component CreateComponent(Type type)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"scene object {Name} is destroyed");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+        var c = (Component)(Activator.CreateInstance(type)
+            ?? throw new ArgumentException($"{type.FullName} cannot be created", nameof(type)));
+        c.Attach(this);
+        m_Components.Add(c);
+        return c;
+    }
+
+    /// <summary>The first live component assignable to <typeparamref name="T"/> (a class or an interface), or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in m_Components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in m_Components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class =>
+        m_Components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    /// <summary>Keeps this object's whole hierarchy alive across scene loads.</summary>
+    public void KeepAlive() => World.KeepAlive(this);
+
+    /// <summary>The first active object with that name in the loaded scenes of the current world, or null.</summary>
+    public static SceneObject? Find(string name) => World.Current?.FindObject(name);
+
+    internal void RemoveComponent(Component c) => m_Components.Remove(c);
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+    }
+
+    private protected override void ScheduleDestroy() => World.QueueDestroy(this);
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyNow();
+        World.Teardown(this);
+        Transform.DetachForDestroy();
+        foreach (var c in m_Components) c.IsDestroyed = true;
+        IsDestroyed = true;
+    }
+}

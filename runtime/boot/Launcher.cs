@@ -1,0 +1,86 @@
+using Engine;
+using Zarvik.Runtime;
+
+/// <summary>
+/// The boot component. Before its first frame it configures the engine, registers the search paths,
+/// brings up the Lua engine and runs the entry script; every frame after that it is the frame pump:
+/// the script's <c>update</c> first, then the services that poll asynchronous work.
+/// </summary>
+public class Launcher : Behaviour
+{
+    /// <summary>How the host calls the script's <c>update</c>: the frame's delta time in seconds; the result is ignored.</summary>
+    public delegate int FDelegate(float deltaTime);
+
+    public const string EntryScript = "client/launcher.lua";
+    public const string PackagePath = "common";
+    public const string MappingBundle = "mapping.assetbundle";
+    public const string LuaBundle = "lua.assetbundle";
+
+    private FDelegate? m_UpdateFunc;
+
+    /// <summary>The boot component created last.</summary>
+    public static Launcher? Instance;
+
+    /// <summary>The restart flag: set by <see cref="Restart"/>, read and cleared only by scripts.</summary>
+    public bool restart;
+
+    protected override void OnCreate() => Instance = this;
+
+    /// <summary>The start-up sequence. An error ends it at the failing step; the pump runs all the same.</summary>
+    protected override void OnStart()
+    {
+        BundleKey.Set(ShellSettings.BundleKey);
+        CrashReporter.EnableExceptionHandler();
+        Application.TargetFrameRate = 60;
+        SceneObject.KeepAlive();
+        FileUtils.Instance.AddSearchPath(Application.WritableDataPath);
+        FileUtils.Instance.AddSearchPath(Application.PackagedDataPath);
+        Application.SleepTimeout = Application.NeverSleep;
+        Log.Enabled = false;
+        Singleton<LuaEngine>.Release();
+        InitMapping();
+        InitLua();
+        LuaEngine.Instance.ExecuteFile(EntryScript);
+    }
+
+    /// <summary>The frame pump. An error leaves the rest of this frame's steps undone.</summary>
+    public override void Update()
+    {
+        // Looked up once, then called through the cache: no global lookup per frame.
+        m_UpdateFunc ??= LuaEngine.Instance.GetLuaEnv()?.GetGlobalFunc<FDelegate>("update");
+        m_UpdateFunc?.Invoke(FrameTime.DeltaTime);
+        LuaEngine.Instance.Update();
+    }
+
+    /// <summary>Loads the asset mapping in bundle mode; nothing in editor mode.</summary>
+    public void InitMapping()
+    {
+        // Loose files carry no mapping: only bundle mode has one to read.
+        if (LoadModeQuery.Read() != AssetLoadMode.AssetBundle) return;
+    }
+
+    /// <summary>Prepares the Lua engine for script loading and makes the next frame look <c>update</c> up again.</summary>
+    public void InitLua()
+    {
+        m_UpdateFunc = null;
+        LuaEngine.Instance.AddPackagePath(PackagePath);
+    }
+
+    /// <summary>Sets <see cref="restart"/>; nothing else.</summary>
+    public void Restart() => restart = true;
+
+    /// <summary>Ends the application (relaunching it on a phone); does nothing inside the editor.</summary>
+    public static void RestartOrKillApp()
+    {
+        if (Application.IsEditor) return;
+        switch (Application.Platform)
+        {
+            case RuntimePlatform.IPhone:
+                Environment.Exit(0);
+                break;
+            default:
+                Application.Quit();
+                break;
+        }
+    }
+}

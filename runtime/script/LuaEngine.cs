@@ -1,0 +1,164 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine;
+
+namespace Zarvik.Runtime;
+
+/// <summary>
+/// Owns the shell's Lua state: creates it with the built-in modules and the shell's module loader,
+/// runs chunks with their errors logged, loads and reloads modules, and steps the state every frame.
+/// </summary>
+public class LuaEngine : Singleton<LuaEngine>
+{
+    public const string ChunkName = "chunk";
+    public const string ReloadTemplate = "package.loaded['{0}'] = nil";
+    public const string LoadTemplate = "require('{0}')";
+    public const string BundleAssetPrefix = "Assets/res/lua/";
+    public const string BundleAssetSuffix = ".bytes";
+    public const string ModuleSuffix = ".lua";
+    public const string ToleratedMissingModule = "emmy_core.lua";
+
+    /// <summary>Prefix of the log line of a failed chunk: the scripting layer's name and "exception".</summary>
+    const string ExceptionPrefix = "LuaEnv exception : ";
+
+    private LuaEnv? luaEnv;
+    private static readonly List<string> packagePaths = new();
+    internal readonly Dictionary<string, HostFunction> buildin_initer = new();
+
+    /// <summary>The built-in modules of every new state, in registration order.</summary>
+    internal static readonly (string name, Action<LuaEnv> register)[] Builtins =
+    [
+        ("lfs", env => Native(env, "lfs")),
+        ("bit", env => Host(env, "bit", BitModule.Open)),
+        ("pack", env => Host(env, "pack", PackModule.Open)),
+        ("random", env => Host(env, "random", RandomModule.Open)),
+        ("lpeg", env => Native(env, "lpeg")),
+        ("cjson", env => Native(env, "cjson")),
+    ];
+
+    internal static IReadOnlyList<string> PackagePaths => packagePaths;
+
+    internal static void ResetPackagePathsForTests() => packagePaths.Clear();
+
+    /// <summary>Creates the Lua state with the built-in modules and the module loader. Fails with
+    /// DllNotFoundException when the Lua library or a native module is missing (naming its package).</summary>
+    public override void Init()
+    {
+        luaEnv = new LuaEnv();
+        foreach (var (_, register) in Builtins) register(luaEnv);
+        luaEnv.AddLoader(CustomLoader);
+        luaEnv.Publish(PublishedClasses.All);
+    }
+
+    public LuaEnv? GetLuaEnv() => luaEnv;
+
+    /// <summary>Adds a module opener to <c>buildin_initer</c> (the first registration of a name stays) and,
+    /// when a state exists, to its built-ins. Fails with ArgumentException for an opener that is not a static
+    /// function (a static method or a lambda that captures nothing); nothing is changed then.</summary>
+    public void AddBuildin(string name, HostFunction initer)
+    {
+        if (initer is null || !(initer.Method.IsStatic || IsCaptureFree(initer)))
+            throw new ArgumentException("initer must be static and has MonoPInvokeCallback Attribute!", nameof(initer));
+        if (!buildin_initer.TryAdd(name, initer)) return;
+        luaEnv?.AddBuiltin(name, initer);
+    }
+
+    /// <summary>Runs <paramref name="scriptContent"/> as the chunk "chunk". A Lua error is logged (info) with
+    /// its message, stack trace and the chunk's text; it never reaches the caller.</summary>
+    public void ExecuteString(string scriptContent)
+    {
+        if (luaEnv is null) return;
+        try
+        {
+            luaEnv.DoString(scriptContent, ChunkName);
+        }
+        catch (LuaScriptError e)
+        {
+            Log.Info(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + scriptContent);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Info(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + scriptContent);
+        }
+    }
+
+    public void LoadScript(string scriptName) => ExecuteString(string.Format(LoadTemplate, scriptName));
+
+    public void ReloadScript(string scriptName)
+    {
+        ExecuteString(string.Format(ReloadTemplate, scriptName));
+        LoadScript(scriptName);
+    }
+
+    public void ExecuteFile(string path) => LoadScript(path);
+
+    public void AddPackagePath(string path) => packagePaths.Add(path);
+
+    /// <summary>The full name under which the module path <paramref name="path"/> ("a/b.lua") is looked up:
+    /// the first package folder that has it, else the script root.</summary>
+    public static string GetFullPath(string path)
+    {
+        foreach (var p in packagePaths)
+        {
+            var candidate = Config.LuaScriptPath + "/" + p + "/" + path;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Config.LuaScriptPath + "/" + path;
+    }
+
+    /// <summary>The module loader: turns the name given to require into a module path (stored back into
+    /// <paramref name="filePath"/>) and returns the script's bytes. Returns null for the tolerated missing
+    /// module; fails with FileNotFoundException (message: the full name) for any other missing script and
+    /// with IOException when the file cannot be read.</summary>
+    public static byte[]? CustomLoader(ref string filePath)
+    {
+        int suffix = filePath.IndexOf(ModuleSuffix, StringComparison.Ordinal);
+        if (suffix >= 0 && suffix == filePath.Length - ModuleSuffix.Length) filePath = filePath[..suffix];
+        filePath = filePath.Replace('.', '/') + ModuleSuffix;
+        var fullPath = GetFullPath(filePath);
+
+        if (File.Exists(fullPath))
+        {
+            var text = FileUtils.ReadAllText(fullPath) ?? throw new IOException($"cannot read {fullPath}");
+            return Encoding.UTF8.GetBytes(text);
+        }
+        if (filePath == ToleratedMissingModule) return null;
+        throw new FileNotFoundException(fullPath, fullPath);
+    }
+
+    /// <summary>One periodic step of the Lua state; nothing without a state.</summary>
+    public void Update() => luaEnv?.Tick();
+
+    /// <summary>Closes the Lua state, then collects the host's garbage.</summary>
+    public override void Dispose()
+    {
+        if (luaEnv is null) return;
+        luaEnv.Dispose();
+        luaEnv = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>The Lua global <paramref name="name"/> as <typeparamref name="T"/>; null when it is not defined.
+    /// A failed lookup or conversion logs "global func can't found NAME" and reaches the caller.</summary>
+    public T? GetGlobalFunc<T>(string name) where T : Delegate
+    {
+        try
+        {
+            var env = luaEnv ?? throw new InvalidOperationException("the Lua engine has no Lua state");
+            return env.GetGlobalFunc<T>(name);
+        }
+        catch (Exception)
+        {
+            Log.Error("global func can't found " + name);
+            throw;
+        }
+    }
+
+    static void Native(LuaEnv env, string module) => env.AddBuiltin(module, NativeModules.Opener(module));
+
+    static void Host(LuaEnv env, string module, HostFunction opener) => env.AddBuiltin(module, opener);
+
+    static bool IsCaptureFree(Delegate d) =>
+        d.Target is { } t && t.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false) && t.GetType().Name == "<>c";
+}

@@ -1,0 +1,227 @@
+using System.Text;
+using KeraLua;
+
+namespace Zarvik.Runtime;
+
+/// <summary>
+/// A Lua state of the shell with its binding layer: standard libraries, host functions, built-in
+/// modules in <c>package.preload</c>, and module searchers reduced to the preload table and the
+/// host's loader. Lua's <c>print</c> writes to standard output.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    /// <summary>A module loader: gets the name given to require by reference, may rewrite it (the chunk is
+    /// named after it) and returns the chunk's bytes, or null when it does not have the module.</summary>
+    public delegate byte[]? ModuleLoader(ref string filePath);
+
+    const string TracebackKey = "zarvik.traceback";
+
+    const string BootSource = """
+        local write, loader = ...
+        local select, tostring, concat = select, tostring, table.concat
+        print = function(...)
+          local n = select('#', ...)
+          local parts = {}
+          for i = 1, n do parts[i] = tostring((select(i, ...))) end
+          write(concat(parts, "\t"))
+        end
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        searchers[2] = function(name)
+          local chunk, path, err = loader(name)
+          if err ~= nil then error(err, 0) end
+          if chunk == nil then return path end
+          return chunk, path
+        end
+        local traceback = debug.traceback
+        return function(m) return { tostring(m), traceback("", 2) } end
+        """;
+
+    readonly NLua.Lua m_Lua;
+    readonly List<ModuleLoader> m_Loaders = new();
+    readonly HostFunction m_Search;
+    bool m_Disposed;
+
+    /// <summary>Creates a state. Fails with DllNotFoundException when the Lua library cannot be loaded.</summary>
+    public LuaEnv()
+    {
+        LuaLibrary.EnsureLoaded();
+        m_Lua = new NLua.Lua(openLibs: true);
+        var L = State;
+        HostFunctions.Install(L);
+        m_Search = Search;
+        if (L.LoadString(BootSource, "=boot") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        HostFunctions.Push(L, s_Write);
+        HostFunctions.Push(L, m_Search);
+        if (L.PCall(2, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        L.SetField((int)LuaRegistry.Index, TracebackKey);
+    }
+
+    /// <summary>The raw Lua state.</summary>
+    public KeraLua.Lua State => m_Lua.State;
+
+    /// <summary>The binding layer's view of the state.</summary>
+    public NLua.Lua Binding => m_Lua;
+
+    /// <summary>Registers a C module opener (a luaopen_* pointer) in package.preload under <paramref name="name"/>.</summary>
+    public void AddBuiltin(string name, IntPtr opener)
+    {
+        var L = State;
+        L.GetGlobal("package");
+        L.GetField(-1, "preload");
+        LuaApi.lua_pushcclosure(L.Handle, opener, 0);
+        L.SetField(-2, name);
+        L.Pop(2);
+    }
+
+    /// <summary>Registers a host opener in package.preload under <paramref name="name"/>.</summary>
+    public void AddBuiltin(string name, HostFunction opener)
+    {
+        var L = State;
+        L.GetGlobal("package");
+        L.GetField(-1, "preload");
+        HostFunctions.Push(L, opener);
+        L.SetField(-2, name);
+        L.Pop(2);
+    }
+
+    const string PublishSource = """
+        local published = ...
+        local import_type, load_assembly = luanet.import_type, luanet.load_assembly
+        local namespaces = {}
+        for full in pairs(published) do
+          local ns = full:match("^(.*)%.[^.]+$")
+          while ns do namespaces[ns] = true; ns = ns:match("^(.*)%.[^.]+$") end
+        end
+        local function space(prefix)
+          return setmetatable({}, { __index = function(t, k)
+            if type(k) ~= "string" then return nil end
+            local full = prefix and (prefix .. "." .. k) or k
+            local v
+            if published[full] then
+              load_assembly(published[full])
+              v = import_type(full)
+            elseif namespaces[full] then
+              v = space(full)
+            end
+            if v ~= nil then rawset(t, k, v) end
+            return v
+          end })
+        end
+        CS = space(nil)
+        """;
+
+    /// <summary>Makes the classes reachable from scripts under the root table CS by their full names;
+    /// each class is resolved when a script first names it.</summary>
+    public void Publish(IEnumerable<Type> classes)
+    {
+        var L = State;
+        if (L.LoadString(PublishSource, "=publish") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        L.NewTable();
+        foreach (var t in classes)
+        {
+            L.PushString(t.Assembly.GetName().Name);
+            L.SetField(-2, t.FullName!);
+        }
+        if (L.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+    }
+
+    /// <summary>Adds a module loader; loaders are asked in the order added, after package.preload.</summary>
+    public void AddLoader(ModuleLoader loader) => m_Loaders.Add(loader);
+
+    /// <summary>Runs <paramref name="chunk"/> in the global environment, discarding its results.
+    /// Fails with LuaScriptError (message and Lua stack trace) when it does not compile or raises.</summary>
+    public void DoString(string chunk, string chunkName) => DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    public void DoBytes(byte[] chunk, string chunkName)
+    {
+        var L = State;
+        int top = L.GetTop();
+        try
+        {
+            L.GetField((int)LuaRegistry.Index, TracebackKey);
+            if (L.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
+                throw new LuaScriptError(L.ToString(-1) ?? "chunk does not compile", "");
+            if (L.PCall(0, 0, top + 1) != LuaStatus.OK)
+                throw ErrorFrom(L);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
+    /// <summary>The Lua global <paramref name="name"/> as a host callable <typeparamref name="T"/>; null when the
+    /// global is nil. Fails with InvalidCastException when it is not a function.</summary>
+    public T? GetGlobalFunc<T>(string name) where T : Delegate
+    {
+        var value = m_Lua[name];
+        if (value is null) return null;
+        if (value is not NLua.LuaFunction) throw new InvalidCastException($"the global '{name}' is a {value.GetType().Name}, not a function");
+        return (T)m_Lua.GetFunction(typeof(T), name);
+    }
+
+    /// <summary>One step of the incremental garbage collector.</summary>
+    public void Tick() => State.GarbageCollector(LuaGC.Step, 0);
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        m_Lua.Dispose();
+    }
+
+    static LuaScriptError ErrorFrom(KeraLua.Lua L)
+    {
+        if (L.Type(-1) == LuaType.Table)
+        {
+            L.RawGetInteger(-1, 1);
+            var message = L.ToString(-1) ?? "";
+            L.Pop(1);
+            L.RawGetInteger(-1, 2);
+            var stack = L.ToString(-1) ?? "";
+            L.Pop(1);
+            return new LuaScriptError(message, stack.StartsWith('\n') ? stack[1..] : stack);
+        }
+        return new LuaScriptError(L.ToString(-1) ?? "error", "");
+    }
+
+    static readonly HostFunction s_Write = L =>
+    {
+        var text = L.ToString(1) ?? "";
+        var stdout = Console.Out;
+        stdout.Write(text + "\n");
+        stdout.Flush();
+        return 0;
+    };
+
+    int Search(KeraLua.Lua L)
+    {
+        var name = L.ToString(1) ?? "";
+        foreach (var loader in m_Loaders)
+        {
+            var path = name;
+            byte[]? bytes;
+            try
+            {
+                bytes = loader(ref path);
+            }
+            catch (Exception e)
+            {
+                // A loader's error fails the require with exactly its message.
+                L.PushNil();
+                L.PushNil();
+                L.PushString(e.Message);
+                return 3;
+            }
+            if (bytes is null) continue;
+            if (L.LoadBuffer(bytes, "@" + path) != LuaStatus.OK)
+                throw new LuaHostException($"error loading module '{name}' from '{path}':\n\t{L.ToString(-1)}");
+            L.PushString(path);
+            return 2;
+        }
+        L.PushNil();
+        L.PushString($"no module '{name}' in the shell's loaders");
+        return 2;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Tests.Support;
+
+/// <summary>Runs the built desktop program as a separate process.</summary>
+public static class ShellProgram
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>The repository this test assembly was built from.</summary>
+    public static string RepoRoot { get; } = FindRoot();
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root (Shell.slnx) is not above the test assembly");
+    }
+
+    static string Program()
+    {
+        // The program is built in the same configuration as the tests.
+        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        var dll = Path.Combine(RepoRoot, "desktop", "bin", configuration, "net10.0", "shell.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("build the desktop program first", dll);
+        return dll;
+    }
+
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Program());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the shell did not exit within {timeoutSeconds} s\n{stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The folder options of an isolated run below <paramref name="root"/>.</summary>
+    public static string[] Folders(string root, string data) =>
+    [
+        "--data", data,
+        "--packaged", Path.Combine(root, "packaged"),
+        "--writable", Path.Combine(root, "writable"),
+        "--prefs", Path.Combine(root, "settings", "prefs.json"),
+    ];
+}
