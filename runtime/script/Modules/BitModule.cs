@@ -19,14 +19,6 @@ namespace Zarvik.Runtime;
 /// </summary>
 public static class BitModule
 {
-    /// <summary>Opener for require: pushes the module table. Its functions raise a Lua error when an
-    /// argument is missing or not a number.</summary>
-    public static readonly HostFunction Open = L =>
-    {
-        HostFunctions.PushTable(L, s_Functions);
-        return 1;
-    };
-
     static readonly (string, HostFunction)[] s_Functions =
     [
         ("tobit", L => Push(L, Arg(L, 1, "tobit"))),
@@ -42,6 +34,14 @@ public static class BitModule
         ("bswap", L => Push(L, System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(Arg(L, 1, "bswap")))),
         ("tohex", ToHex),
     ];
+
+    /// <summary>Opener for require: pushes the module table. Its functions raise a Lua error when an
+    /// argument is missing or not a number.</summary>
+    public static readonly HostFunction Open = L =>
+    {
+        HostFunctions.PushTable(L, s_Functions);
+        return 1;
+    };
 
     static int ToHex(KeraLua.Lua L)
     {

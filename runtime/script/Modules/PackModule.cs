@@ -29,6 +29,8 @@ namespace Zarvik.Runtime;
 /// </summary>
 public static class PackModule
 {
+    static readonly (string, HostFunction)[] s_Functions = [("pack", Pack), ("unpack", Unpack)];
+
     /// <summary>Opener for require: pushes the module table. Its functions raise a Lua error on a bad
     /// format, a missing or unfitting value, and data too short for the format.</summary>
     public static readonly HostFunction Open = L =>
@@ -36,8 +38,6 @@ public static class PackModule
         HostFunctions.PushTable(L, s_Functions);
         return 1;
     };
-
-    static readonly (string, HostFunction)[] s_Functions = [("pack", Pack), ("unpack", Unpack)];
 
     const string Letters = "<>=bBhHiIlLfdnAazx";
 
@@ -241,7 +241,7 @@ public static class PackModule
         L.IsNumber(index) ? L.ToNumber(index) : throw Bad(index, "pack", $"number expected, got {L.TypeName(index)}");
 
     static byte[] StringArg(KeraLua.Lua L, int index) =>
-        L.IsString(index) ? L.ToBuffer(index, false) : throw Bad(index, "pack", $"string expected, got {L.TypeName(index)}");
+        L.IsStringOrNumber(index) ? L.ToBuffer(index, false) : throw Bad(index, "pack", $"string expected, got {L.TypeName(index)}");
 
     static LuaHostException Bad(int index, string name, string problem) =>
         new($"bad argument #{index} to '{name}' ({problem})");

@@ -24,6 +24,9 @@ public static class RandomModule
     const string DefaultKey = "zarvik.random.default";
     const int StateSize = 4 * sizeof(ulong);
 
+    static readonly (string, HostFunction)[] s_Methods = [("value", MethodValue), ("seed", MethodSeed)];
+    static readonly (string, HostFunction)[] s_Functions = [("new", New), ("value", DefaultValue), ("seed", DefaultSeed)];
+
     /// <summary>Opener for require: pushes the module table. Its functions raise a Lua error on a
     /// seed or bound that is not an integer, an empty interval, or a method called on a non-generator.</summary>
     public static readonly HostFunction Open = L =>
@@ -47,9 +50,6 @@ public static class RandomModule
         HostFunctions.PushTable(L, s_Functions);
         return 1;
     };
-
-    static readonly (string, HostFunction)[] s_Methods = [("value", MethodValue), ("seed", MethodSeed)];
-    static readonly (string, HostFunction)[] s_Functions = [("new", New), ("value", DefaultValue), ("seed", DefaultSeed)];
 
     static int New(KeraLua.Lua L)
     {
