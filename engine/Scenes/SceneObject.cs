@@ -88,6 +88,45 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponents<T>() where T : class =>
         m_Components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 
+    /// <summary>
+    /// Calls the method named <paramref name="methodName"/> on every live component of this object that has
+    /// one (public or not), with <paramref name="argument"/> when the method takes one parameter, or without
+    /// when it takes none. Returns whether any component had it. An exception thrown by a receiver is
+    /// logged and the other receivers still run.
+    /// </summary>
+    public bool SendMessage(string methodName, object? argument = null)
+    {
+        bool received = false;
+        foreach (var c in m_Components.ToArray())
+        {
+            if (c.IsDestroyed || MessageTarget(c.GetType(), methodName, argument) is not { } method) continue;
+            received = true;
+            var args = method.GetParameters().Length == 1 ? new[] { argument } : null;
+            World.Invoke(() =>
+            {
+                try { method.Invoke(c, args); }
+                catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+                }
+            });
+        }
+        return received;
+    }
+
+    static System.Reflection.MethodInfo? MessageTarget(Type type, string name, object? argument)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != name || m.IsGenericMethodDefinition) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) return m;
+            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument))) return m;
+        }
+        return null;
+    }
+
     /// <summary>Keeps this object's whole hierarchy alive across scene loads.</summary>
     public void KeepAlive() => World.KeepAlive(this);
 

@@ -20,6 +20,7 @@ public sealed class World
         Scenes = scenes ?? new SceneLibrary();
         Assets = assets ?? new FileAssetSource(Application.DataPath);
         KeepAliveScene = new Scene("KeepAlive", this, keepAlive: true);
+        Physics2D = new Physics2DWorld(this);
         m_Loaded.Add(new Scene("Untitled", this));
     }
 
@@ -31,6 +32,10 @@ public sealed class World
     public IAssetSource Assets { get; }
 
     public FrameTasks Tasks { get; } = new();
+
+    public Physics2DWorld Physics2D { get; }
+
+    public TweenRunner Tweens { get; } = new();
 
     public Scene KeepAliveScene { get; }
 
@@ -47,8 +52,8 @@ public sealed class World
 
     // ---- frame ----
 
-    /// <summary>Runs the first half of a frame: first-frame callbacks, per-frame callbacks, then the tasks.
-    /// Behaviours added during the frame wait for the next one.</summary>
+    /// <summary>Runs the first half of a frame: first-frame callbacks, the physics step, per-frame callbacks,
+    /// the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
     public void BeginFrame(float deltaTime)
     {
         FrameCount++;
@@ -64,9 +69,11 @@ public sealed class World
             b.Started = true;
             Invoke(b.OnStart);
         }
+        Physics2D.Step(deltaTime);
         foreach (var b in m_Frame)
             if (b.IsOn && b.Started && !b.IsDestroyed) Invoke(b.Update);
         Tasks.Step();
+        Tweens.Step(deltaTime);
     }
 
     /// <summary>Calls the after-render callbacks of the behaviours that share an object with a drawing camera.</summary>
