@@ -17,7 +17,7 @@ public class BindingCallBenchmarks
     public void Setup()
     {
         m_Env = new LuaEnv();
-        m_Env.Publish([typeof(HostMath)]);
+        m_Env.Publish([new PublishedClass(typeof(HostMath)).StaticMethods(nameof(HostMath.Add))]);
         var L = m_Env.State;
         L.PushCFunction(s_Raw);
         L.SetGlobal("rawAdd");

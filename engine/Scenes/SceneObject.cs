@@ -56,6 +56,15 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component by type name (full or unambiguous short name, as scene files give it).
+    /// Fails with ArgumentException for a name that names no component type.</summary>
+    public Component AddComponent(string typeName) =>
+        AddComponent(ComponentTypes.Resolve(typeName) ?? throw new ArgumentException($"no component type named '{typeName}'", nameof(typeName)));
+
+    /// <summary>The first live component whose type has that name (full or short), or null.</summary>
+    public Component? GetComponent(string typeName) =>
+        ComponentTypes.Resolve(typeName) is { } t ? GetComponent(t) : null;
+
     internal Component CreateComponent(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"scene object {Name} is destroyed");

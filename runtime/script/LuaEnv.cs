@@ -85,46 +85,9 @@ public sealed class LuaEnv : IDisposable
         L.Pop(2);
     }
 
-    const string PublishSource = """
-        local published = ...
-        local import_type, load_assembly = luanet.import_type, luanet.load_assembly
-        local namespaces = {}
-        for full in pairs(published) do
-          local ns = full:match("^(.*)%.[^.]+$")
-          while ns do namespaces[ns] = true; ns = ns:match("^(.*)%.[^.]+$") end
-        end
-        local function space(prefix)
-          return setmetatable({}, { __index = function(t, k)
-            if type(k) ~= "string" then return nil end
-            local full = prefix and (prefix .. "." .. k) or k
-            local v
-            if published[full] then
-              load_assembly(published[full])
-              v = import_type(full)
-            elseif namespaces[full] then
-              v = space(full)
-            end
-            if v ~= nil then rawset(t, k, v) end
-            return v
-          end })
-        end
-        CS = space(nil)
-        """;
-
-    /// <summary>Makes the classes reachable from scripts under the root table CS by their full names;
-    /// each class is resolved when a script first names it.</summary>
-    public void Publish(IEnumerable<Type> classes)
-    {
-        var L = State;
-        if (L.LoadString(PublishSource, "=publish") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        L.NewTable();
-        foreach (var t in classes)
-        {
-            L.PushString(t.Assembly.GetName().Name);
-            L.SetField(-2, t.FullName!);
-        }
-        if (L.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-    }
+    /// <summary>Puts the classes under the root table CS, each resolved when a script first names it,
+    /// and keeps scripts to their published members.</summary>
+    public void Publish(IEnumerable<PublishedClass> classes) => new ScriptGate(m_Lua, classes).Install();
 
     /// <summary>Adds a module loader; loaders are asked in the order added, after package.preload.</summary>
     public void AddLoader(ModuleLoader loader) => m_Loaders.Add(loader);

@@ -3,30 +3,58 @@ using Engine;
 
 namespace Zarvik.Runtime;
 
-/// <summary>The host classes scripts reach under the root table <c>CS</c>, by their full names
-/// (<c>CS.Zarvik.Runtime.LuaEngine</c>, <c>CS.Engine.SceneObject</c>, <c>CS.Launcher</c>).</summary>
-internal static class PublishedClasses
+/// <summary>
+/// Everything scripts reach under the root table <c>CS</c>, class by class. A member that is not
+/// listed here does not exist for scripts. The engine's own classes show all their public members;
+/// every engine object also has the method <c>IsNull</c>.
+/// </summary>
+public static class PublishedClasses
 {
-    public static readonly Type[] All =
+    public static readonly PublishedClass[] All =
     [
-        // the shell
-        typeof(Launcher),
-        typeof(Config),
-        typeof(LuaEngine),
-        typeof(FileUtils),
+        // ---- the shell ----
+        new PublishedClass(typeof(Launcher))
+            .Methods("InitLua", "InitMapping", "Restart")
+            .StaticMethods("RestartOrKillApp")
+            .StaticReadWrite("Instance")
+            .ReadWrite("restart"),
+        new PublishedClass(typeof(FileUtils))
+            .Methods("FullPathForFilename", "AddSearchPath", "InsertSearchPath", "IsFileExists", "Dispose")
+            .StaticMethods("GetWritablePath", "ReadAllText")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(LuaEngine))
+            .Methods("Init", "GetLuaEnv", "AddBuildin", "ExecuteString", "ReloadScript", "LoadScript", "ExecuteFile", "AddPackagePath", "Update", "Dispose")
+            .StaticMethods("GetFullPath", "CustomLoader")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(Config))
+            .StaticReadWrite("ToolPath", "CommPath", "PublishPath", "ResRootPath", "BuildToolPath", "PlatformPath", "TemplatePath", "LuaScriptPath", "EditorRoot", "DatabaseRoot", "AuthorConfigPath")
+            .StaticReadOnly("ResRoot", "LuaFolderName", "LuaScriptFolderName", "ManifestFileName", "MappingFileName"),
 
-        // the engine
-        typeof(SceneObject),
-        typeof(Transform),
-        typeof(SpriteRenderer),
-        typeof(RectangleRenderer),
-        typeof(Camera),
-        typeof(Engine.Application),
-        typeof(FrameTime),
-        typeof(Engine.Log),
-        typeof(SettingsStore),
-        typeof(Engine.Color),
-        typeof(Vector2),
-        typeof(Vector3),
+        // ---- the engine ----
+        new PublishedClass(typeof(EngineObject)).Everything(),
+        new PublishedClass(typeof(SceneObject)).Everything(),
+        new PublishedClass(typeof(Component)).Everything(),
+        new PublishedClass(typeof(Behaviour)).Everything(),
+        new PublishedClass(typeof(Transform)).Everything(),
+        new PublishedClass(typeof(Scene)).Everything(),
+        new PublishedClass(typeof(World)).Everything(),
+        new PublishedClass(typeof(FrameTasks)).Everything(),
+        new PublishedClass(typeof(FrameTask)).Everything(),
+        new PublishedClass(typeof(WaitUntil)).Everything(),
+        new PublishedClass(typeof(SpriteRenderer)).Everything(),
+        new PublishedClass(typeof(RectangleRenderer)).Everything(),
+        new PublishedClass(typeof(Camera)).Everything(),
+        new PublishedClass(typeof(Sprite)).Everything(),
+        new PublishedClass(typeof(Texture2D)).Everything(),
+        new PublishedClass(typeof(Engine.Application)).Everything(),
+        new PublishedClass(typeof(FrameTime)).Everything(),
+        new PublishedClass(typeof(Input)).Everything(),
+        new PublishedClass(typeof(Engine.Log)).Everything(),
+        new PublishedClass(typeof(SettingsStore)).Everything(),
+        new PublishedClass(typeof(Color)).Everything(),
+        new PublishedClass(typeof(Rect)).Everything(),
+        new PublishedClass(typeof(Vector2)).Everything(),
+        new PublishedClass(typeof(Vector3)).Everything(),
+        new PublishedClass(typeof(Vector4)).Everything(),
     ];
 }

@@ -1,0 +1,87 @@
+using Engine;
+using Tests.Support;
+using Xunit;
+using Zarvik.Runtime;
+
+namespace Tests.Script;
+
+public class PublicationTests : IDisposable
+{
+    readonly ShellFixture m_Shell = new();
+    readonly LuaEngine m_Engine;
+
+    public PublicationTests()
+    {
+        m_Engine = LuaEngine.Instance;
+        new SceneObject("Launcher").AddComponent<Launcher>();
+    }
+
+    public void Dispose() => m_Shell.Dispose();
+
+    object? Run(string chunk)
+    {
+        m_Engine.GetLuaEnv()!.DoString("result = (function() " + chunk + " end)()", "test");
+        return m_Engine.GetLuaEnv()!.Binding["result"];
+    }
+
+    [Theory]
+    [InlineData("return CS.Config.BuildToolPath == CS.Config.ToolPath .. '/Build'")]
+    [InlineData("return CS.Zarvik.Runtime.LuaEngine.Instance == CS.Zarvik.Runtime.LuaEngine.Instance")]
+    [InlineData("CS.Zarvik.Runtime.LuaEngine.Instance:ExecuteString('ran = true') return ran")]
+    [InlineData("CS.Launcher.Instance.restart = true return CS.Launcher.Instance.restart")]
+    [InlineData("return CS.Zarvik.Runtime.FileUtils.Instance:IsFileExists('/nowhere') == false")]
+    [InlineData("return CS.Engine.SceneObject('made'):AddComponent(CS.typeof(CS.Engine.SpriteRenderer)) ~= nil")]
+    [InlineData("return CS.Engine.SceneObject('named'):AddComponent('Engine.SpriteRenderer').Enabled")]
+    public void Published_members_work(string chunk) => Assert.Equal(true, Run(chunk));
+
+    [Theory]
+    [InlineData("return CS.Launcher.Instance.Update")] // public, but not published
+    [InlineData("return CS.Launcher.Instance.m_UpdateFunc")]
+    [InlineData("return CS.Zarvik.Runtime.LuaEngine.Instance.buildin_initer")]
+    [InlineData("return CS.Zarvik.Runtime.FileUtils.Instance.SearchPaths")]
+    [InlineData("return CS.Zarvik.Runtime.LuaEngine.Instance.GetType")]
+    [InlineData("return CS.typeof(CS.Engine.SceneObject).GetMethods")] // type handles are opaque
+    [InlineData("return CS.Zarvik.Runtime.PublishedClasses")]
+    [InlineData("return CS.System.IO")]
+    [InlineData("return luanet")]
+    public void Members_that_are_not_published_are_unreachable(string chunk) => Assert.Null(Run(chunk));
+
+    [Theory]
+    [InlineData("CS.Launcher.Instance.restart = 'yes'", "cannot assign a string to 'restart' (Boolean)")]
+    [InlineData("CS.Config.LuaScriptPath = 5", "cannot assign a number to 'LuaScriptPath' (String)")]
+    [InlineData("CS.Config.ResRoot = 'x'", "'ResRoot' is not a writable member of Config")]
+    [InlineData("CS.Launcher.Instance.Update = 1", "'Update' is not a writable member of Launcher")]
+    [InlineData("CS.Engine.SceneObject.Find('Launcher').Transform.LocalPosition = 3", "cannot assign a number to 'LocalPosition' (Vector3)")]
+    [InlineData("CS.Zarvik.Runtime.FileUtils()", "Zarvik.Runtime.FileUtils cannot be created by scripts")]
+    public void A_refused_assignment_is_an_error_and_the_member_keeps_its_value(string chunk, string message)
+    {
+        var before = (Config.LuaScriptPath, Launcher.Instance!.restart);
+        var e = Assert.Throws<LuaScriptError>(() => m_Engine.GetLuaEnv()!.DoString(chunk, "test"));
+        Assert.EndsWith(message, e.Message);
+        Assert.Equal(before, (Config.LuaScriptPath, Launcher.Instance!.restart));
+    }
+
+    [Fact]
+    public void Records_read_from_members_are_copies()
+    {
+        var o = new SceneObject("o");
+        o.Transform.LocalPosition = new(1, 2, 3);
+        Assert.Equal(1.0, Run("""
+            local t = CS.Engine.SceneObject.Find('o').Transform
+            local p = t.LocalPosition
+            p.X = 99
+            return t.LocalPosition.X
+            """));
+    }
+
+    [Fact]
+    public void Every_engine_object_answers_IsNull()
+    {
+        var doomed = new SceneObject("doomed");
+        m_Engine.GetLuaEnv()!.DoString("held = CS.Engine.SceneObject.Find('doomed'); before = held:IsNull()", "test");
+        EngineObject.Destroy(doomed);
+        m_Shell.World.EndFrame();
+        Assert.Equal(false, m_Engine.GetLuaEnv()!.Binding["before"]);
+        Assert.Equal(true, Run("return held:IsNull() and held.Transform:IsNull()"));
+    }
+}
