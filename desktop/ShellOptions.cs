@@ -17,6 +17,7 @@ internal sealed record ShellOptions
     public int Width { get; init; } = 960;
     public int Height { get; init; } = 540;
     public bool KeepLog { get; init; }
+    public IReadOnlyList<string> Messages { get; init; } = [];
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -32,6 +33,8 @@ internal sealed record ShellOptions
           --editor            behave as the engine's editor (editor queries answer true)
           --size WxH          window size (default: 960x540)
           --keep-log          keep the engine log on even after the shell switches it off
+          --message MSG       a host-platform message "objectName method argument", delivered on the
+                              first frame (repeatable); lines of standard input are delivered the same way
           --help              show this text
         """;
 
@@ -59,6 +62,12 @@ internal sealed record ShellOptions
                 case "--keep-log": o = o with { KeepLog = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Value()) }; break;
+                case "--message":
+                    var message = Value();
+                    try { Engine.HostPlatform.ParseMessage(message); }
+                    catch (FormatException e) { throw new ArgumentException(e.Message); }
+                    o = o with { Messages = [.. o.Messages, message] };
+                    break;
                 case "--frames":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

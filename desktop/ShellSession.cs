@@ -44,6 +44,14 @@ internal sealed class ShellSession : IDisposable
         CrashReporter.ReportsFolder = Path.Combine(settingsDir, "reports");
         SettingsStore.Shared = new SettingsStore(o.PrefsFile);
 
+        DesktopHostPlatform.RegisterFunctions();
+        foreach (var m in o.Messages)
+        {
+            var (target, method, argument) = HostPlatform.ParseMessage(m);
+            HostPlatform.Post(target, method, argument);
+        }
+        DesktopHostPlatform.ListenToStandardInput();
+
         ComponentTypes.Register(typeof(Launcher).Assembly);
         var scenes = new SceneLibrary();
         scenes.AddFolder(Path.Combine(o.DataDir, "scenes"));

@@ -52,8 +52,8 @@ public sealed class World
 
     // ---- frame ----
 
-    /// <summary>Runs the first half of a frame: first-frame callbacks, the physics step, per-frame callbacks,
-    /// the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
+    /// <summary>Runs the first half of a frame: first-frame callbacks, the host platform's messages, the physics
+    /// step, per-frame callbacks, the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
     public void BeginFrame(float deltaTime)
     {
         FrameCount++;
@@ -69,6 +69,7 @@ public sealed class World
             b.Started = true;
             Invoke(b.OnStart);
         }
+        HostPlatform.DeliverPosted();
         Physics2D.Step(deltaTime);
         foreach (var b in m_Frame)
             if (b.IsOn && b.Started && !b.IsDestroyed) Invoke(b.Update);

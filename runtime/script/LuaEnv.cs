@@ -15,6 +15,20 @@ public sealed class LuaEnv : IDisposable
     public delegate byte[]? ModuleLoader(ref string filePath);
 
     const string TracebackKey = "zarvik.traceback";
+    const string PathKey = "zarvik.path";
+
+    const string PathSource = """
+        local type, gmatch = type, string.gmatch
+        return function(path)
+          local v = _G
+          for part in gmatch(path, "[^.]+") do
+            local t = type(v)
+            if t ~= "table" and t ~= "userdata" then return nil end
+            v = v[part]
+          end
+          return v
+        end
+        """;
 
     const string BootSource = """
         local write, loader = ...
@@ -55,6 +69,9 @@ public sealed class LuaEnv : IDisposable
         HostFunctions.Push(L, m_Search);
         if (L.PCall(2, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
         L.SetField((int)LuaRegistry.Index, TracebackKey);
+        if (L.LoadString(PathSource, "=path") != LuaStatus.OK || L.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(L.ToString(-1));
+        L.SetField((int)LuaRegistry.Index, PathKey);
     }
 
     /// <summary>The raw Lua state.</summary>
@@ -114,11 +131,31 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>The value at a dotted path of the global table ("Text.menu.title"); null when a step of the path
+    /// is missing. Fails with LuaScriptError when a metamethod on the way raises.</summary>
+    public object? GetPath(string path)
+    {
+        var L = State;
+        int top = L.GetTop();
+        try
+        {
+            L.GetField((int)LuaRegistry.Index, TracebackKey);
+            L.GetField((int)LuaRegistry.Index, PathKey);
+            L.PushString(path);
+            if (L.PCall(1, 1, top + 1) != LuaStatus.OK) throw ErrorFrom(L);
+            return m_Lua.Pop();
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
     /// <summary>The Lua global <paramref name="name"/> as a host callable <typeparamref name="T"/>; null when the
     /// global is nil. Fails with InvalidCastException when it is not a function.</summary>
     public T? GetGlobalFunc<T>(string name) where T : Delegate
     {
-        var value = m_Lua[name];
+        var value = GetPath(name);
         if (value is null) return null;
         if (value is not NLua.LuaFunction) throw new InvalidCastException($"the global '{name}' is a {value.GetType().Name}, not a function");
         return (T)m_Lua.GetFunction(typeof(T), name);

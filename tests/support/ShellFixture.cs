@@ -22,6 +22,7 @@ public sealed class ShellFixture : IDisposable
         Application.WritableDataPath = WritablePath;
         Application.IsPlaying = playing;
         Config.LuaScriptPath = DataPath + "/LuaScripts";
+        ComponentTypes.Register(typeof(Launcher).Assembly);
         Scenes = new SceneLibrary();
         World = new World(Scenes, new FileAssetSource(DataPath));
         World.Current = World;

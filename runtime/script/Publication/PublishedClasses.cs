@@ -26,6 +26,29 @@ public static class PublishedClasses
             .Methods("Init", "GetLuaEnv", "AddBuildin", "ExecuteString", "ReloadScript", "LoadScript", "ExecuteFile", "AddPackagePath", "Update", "Dispose")
             .StaticMethods("GetFullPath", "CustomLoader")
             .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(Director))
+            .Methods("RunScene")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(Platform))
+            .StaticMethods("isWindowsPlatform", "isAndroidPlatform", "isIosPlatform"),
+        new PublishedClass(typeof(Time))
+            .StaticMethods("getUnixTime", "isRunOn64bitMode"),
+        new PublishedClass(typeof(LuaMonoBehaviour))
+            .Methods("InitWrapper", "Apply", "OnEvent")
+            .ReadWrite("scriptName", "goArgs", "strArgs", "intArgs", "floatArgs", "boolArgs", "wrapper", "scriptPath"),
+        new PublishedClass(typeof(LuaMonoBehaviour.ObjectArg)).New().ReadWrite("name", "value"),
+        new PublishedClass(typeof(LuaMonoBehaviour.StringArg)).New().ReadWrite("name", "value"),
+        new PublishedClass(typeof(LuaMonoBehaviour.IntArg)).New().ReadWrite("name", "value"),
+        new PublishedClass(typeof(LuaMonoBehaviour.FloatArg)).New().ReadWrite("name", "value"),
+        new PublishedClass(typeof(LuaMonoBehaviour.BoolArg)).New().ReadWrite("name", "value"),
+        new PublishedClass(typeof(LuaBridge))
+            .Methods("OnAnimationEvent", "OnPlatformEvent"),
+        new PublishedClass(typeof(PlatformEventReceiver))
+            .Methods("OnEvent"),
+        new PublishedClass(typeof(PlatformBridge))
+            .StaticMethods("CallFunc"),
+        new PublishedClass(typeof(NetworkUtility))
+            .StaticMethods("GetMacAddress"),
         new PublishedClass(typeof(Config))
             .StaticReadWrite("ToolPath", "CommPath", "PublishPath", "ResRootPath", "BuildToolPath", "PlatformPath", "TemplatePath", "LuaScriptPath", "EditorRoot", "DatabaseRoot", "AuthorConfigPath")
             .StaticReadOnly("ResRoot", "LuaFolderName", "LuaScriptFolderName", "ManifestFileName", "MappingFileName"),

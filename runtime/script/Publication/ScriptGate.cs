@@ -248,7 +248,7 @@ internal sealed class ScriptGate
 
     int IsNull(KeraLua.Lua L)
     {
-        L.PushBoolean(L.IsNil(1) || m_GetObject(L, 1) is not EngineObject o || EngineObject.IsNull(o));
+        L.PushBoolean(L.IsNil(1) || NullCheck.IsNull(m_GetObject(L, 1)));
         return 1;
     }
 
