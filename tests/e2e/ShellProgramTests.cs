@@ -63,7 +63,28 @@ public class ShellProgramTests
         Assert.Equal((0, 0, 0), Pixel(60, 120)); // where the scene put it
     }
 
+    [Fact]
+    public void A_host_message_from_the_command_line_reaches_the_script_on_the_first_frame()
+    {
+        using var root = new TempFolder();
+        root.Write("data/scenes/boot.scene.json", """
+            { "objects": [
+              { "name": "Launcher", "components": [ { "type": "Launcher" } ] },
+              { "name": "Bridge", "components": [ { "type": "Zarvik.Runtime.LuaBridge" } ] } ] }
+            """);
+        root.Write("data/LuaScripts/client/launcher.lua", """
+            local frame = 0
+            function update(dt) frame = frame + 1 return 0 end
+            function onPlatformEvent(args) print('frame ' .. frame .. ': ' .. args) return 0 end
+            """);
+        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--headless", "--frames", "3",
+            "--message", "Bridge OnPlatformEvent hello host"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("frame 0: hello host\n", r.Stdout);
+    }
+
     [Theory]
+    [InlineData("--message", "lonely")]
     [InlineData("--frames", "0")]
     [InlineData("--size", "10x")]
     [InlineData("--bogus")]
