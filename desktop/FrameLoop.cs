@@ -41,6 +41,7 @@ internal static class FrameLoop
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the Back key, not a quit key
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
+        var canvases = new CanvasRenderer(textures);
         var target = Raylib.LoadRenderTexture(o.Width, o.Height);
         var screen = new RenderTarget(o.Width, o.Height);
         int fps = -1;
@@ -50,12 +51,16 @@ internal static class FrameLoop
             {
                 if (FrameRate() != fps) Raylib.SetTargetFPS(fps = FrameRate());
                 var dt = frame == 0 ? 1f / fps : Raylib.GetFrameTime();
-                Input.SetFrameState(Raylib.IsKeyReleased(KeyboardKey.Escape), Raylib.GetMousePosition());
+                Screen.SetSize(o.Width, o.Height);
+                Input.SetFrameState(Raylib.IsKeyReleased(KeyboardKey.Escape), Raylib.GetMousePosition(),
+                    Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
+                    Raylib.IsMouseButtonReleased(MouseButton.Left));
                 world.BeginFrame(dt);
 
                 // The frame is drawn into a texture so the last one can be saved after the window shows it.
                 Raylib.BeginTextureMode(target);
                 renderer.Draw(world, o.Width, o.Height);
+                canvases.Draw(world, o.Width, o.Height);
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, o.Width, -o.Height), Vector2.Zero, Raylib_cs.Color.White);

@@ -9,9 +9,22 @@ public static class Input
     /// <summary>Pointer position in screen pixels (origin top left).</summary>
     public static System.Numerics.Vector2 PointerPosition { get; private set; }
 
-    public static void SetFrameState(bool backReleased, System.Numerics.Vector2 pointer)
+    /// <summary>The primary pointer button went down during this frame.</summary>
+    public static bool PointerPressed { get; private set; }
+
+    /// <summary>The primary pointer button is down now.</summary>
+    public static bool PointerHeld { get; private set; }
+
+    /// <summary>The primary pointer button went up during this frame.</summary>
+    public static bool PointerReleased { get; private set; }
+
+    public static void SetFrameState(bool backReleased, System.Numerics.Vector2 pointer,
+        bool pointerPressed = false, bool pointerHeld = false, bool pointerReleased = false)
     {
         BackReleased = backReleased;
         PointerPosition = pointer;
+        PointerPressed = pointerPressed;
+        PointerHeld = pointerHeld;
+        PointerReleased = pointerReleased;
     }
 }

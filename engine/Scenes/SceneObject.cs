@@ -28,7 +28,8 @@ public sealed class SceneObject : EngineObject
 
     public Scene Scene { get; private set; }
 
-    public Transform Transform { get; }
+    /// <summary>The object's transform; a UI object's is a <see cref="RectangleTransform"/>.</summary>
+    public Transform Transform { get; private set; }
 
     public IReadOnlyList<Component> Components => m_Components;
 
@@ -47,8 +48,10 @@ public sealed class SceneObject : EngineObject
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a new component of <paramref name="type"/>; its creation hook runs at once when
-    /// the object is active. Fails with ArgumentException for a type that is not a component or is
-    /// a transform, and with InvalidOperationException on a destroyed object.</summary>
+    /// the object is active. A transform subclass replaces the plain transform (asking for the kind the
+    /// object has returns it). Fails with ArgumentException for a type that is not a component, for a
+    /// plain transform or another transform kind than the object's, and with InvalidOperationException
+    /// on a destroyed object.</summary>
     public Component AddComponent(Type type)
     {
         var c = CreateComponent(type);
@@ -70,13 +73,30 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"scene object {Name} is destroyed");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
-        if (typeof(Transform).IsAssignableFrom(type))
-            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
+        if (type.IsDefined(typeof(NeedsRectangleTransformAttribute), inherit: true) && Transform is not RectangleTransform)
+            ReplaceTransform(typeof(RectangleTransform));
         var c = (Component)(Activator.CreateInstance(type)
             ?? throw new ArgumentException($"{type.FullName} cannot be created", nameof(type)));
         c.Attach(this);
         m_Components.Add(c);
         return c;
+    }
+
+    Transform ReplaceTransform(Type type)
+    {
+        if (type != typeof(Transform) && type.IsInstanceOfType(Transform)) return Transform;
+        if (type == typeof(Transform) || Transform.GetType() != typeof(Transform))
+            throw new ArgumentException("a scene object has exactly one transform", nameof(type));
+        var t = (Transform)(Activator.CreateInstance(type)
+            ?? throw new ArgumentException($"{type.FullName} cannot be created", nameof(type)));
+        t.Attach(this);
+        var old = Transform;
+        old.HandOver(t);
+        m_Components[m_Components.IndexOf(old)] = t;
+        Transform = t;
+        old.IsDestroyed = true; // scripts holding the old one see it as gone
+        return t;
     }
 
     /// <summary>The first live component assignable to <typeparamref name="T"/> (a class or an interface), or null.</summary>

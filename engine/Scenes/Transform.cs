@@ -8,7 +8,7 @@ public class Transform : Component
     readonly List<Transform> m_Children = new();
     Transform? m_Parent;
 
-    public Vector3 LocalPosition { get; set; }
+    public virtual Vector3 LocalPosition { get; set; }
 
     public Vector3 LocalEulerAngles { get; set; }
 
@@ -33,7 +33,7 @@ public class Transform : Component
         * Matrix4x4.CreateFromYawPitchRoll(Rad(LocalEulerAngles.Y), Rad(LocalEulerAngles.X), Rad(LocalEulerAngles.Z))
         * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorld => m_Parent is null ? LocalMatrix : LocalMatrix * m_Parent.LocalToWorld;
+    public virtual Matrix4x4 LocalToWorld => m_Parent is null ? LocalMatrix : LocalMatrix * m_Parent.LocalToWorld;
 
     /// <summary>World position.</summary>
     public Vector3 Position
@@ -81,6 +81,21 @@ public class Transform : Component
             if (current is null) return null;
         }
         return current;
+    }
+
+    /// <summary>Gives <paramref name="successor"/> this transform's place: parent, sibling index, children
+    /// and local values. The local position is set last, once the successor knows its parent.</summary>
+    internal void HandOver(Transform successor)
+    {
+        successor.m_Parent = m_Parent;
+        if (m_Parent is not null) m_Parent.m_Children[m_Parent.m_Children.IndexOf(this)] = successor;
+        successor.m_Children.AddRange(m_Children);
+        foreach (var child in m_Children) child.m_Parent = successor;
+        m_Children.Clear();
+        m_Parent = null;
+        successor.LocalEulerAngles = LocalEulerAngles;
+        successor.LocalScale = LocalScale;
+        successor.LocalPosition = LocalPosition;
     }
 
     internal void DetachForDestroy()

@@ -43,8 +43,15 @@ public static class PublishedClasses
         new PublishedClass(typeof(LuaMonoBehaviour.BoolArg)).New().ReadWrite("name", "value"),
         new PublishedClass(typeof(LuaBridge))
             .Methods("OnAnimationEvent", "OnPlatformEvent"),
+        new PublishedClass(typeof(ColliderBridge))
+            .Methods("OnCollisionEnter2D")
+            .ReadWrite("_mCollisionEnter2DFunc"),
         new PublishedClass(typeof(PlatformEventReceiver))
             .Methods("OnEvent"),
+        new PublishedClass(typeof(Utility))
+            .StaticMethods("PassEventToTarget"),
+        new PublishedClass(typeof(ButtonHandler))
+            .Methods("OnPointerDown", "OnPointerUp"),
         new PublishedClass(typeof(PlatformBridge))
             .StaticMethods("CallFunc"),
         new PublishedClass(typeof(NetworkUtility))
@@ -75,6 +82,22 @@ public static class PublishedClasses
         new PublishedClass(typeof(Engine.Log)).Everything(),
         new PublishedClass(typeof(SettingsStore)).Everything(),
         new PublishedClass(typeof(Color)).Everything(),
+        new PublishedClass(typeof(UiCanvas)).Everything(),
+        new PublishedClass(typeof(RectangleTransform)).Everything(),
+        new PublishedClass(typeof(UiImage)).Everything(),
+        new PublishedClass(typeof(GridLayout)).Everything(),
+        new PublishedClass(typeof(PointerDispatcher)).Everything(),
+        new PublishedClass(typeof(PointerEvent)).Everything(),
+        new PublishedClass(typeof(PointerHit)).Everything(),
+        new PublishedClass(typeof(UiEventKind)).Everything(),
+        new PublishedClass(typeof(Engine.Screen)).Everything(),
+        new PublishedClass(typeof(PhysicsBody2D)).Everything(),
+        new PublishedClass(typeof(PhysicsBodyType)).Everything(),
+        new PublishedClass(typeof(BoxShape2D)).Everything(),
+        new PublishedClass(typeof(CircleShape2D)).Everything(),
+        new PublishedClass(typeof(PhysicsShape2D)).Everything(),
+        new PublishedClass(typeof(Collision2D)).Everything(),
+        new PublishedClass(typeof(Physics2DWorld)).Everything(),
         new PublishedClass(typeof(Rect)).Everything(),
         new PublishedClass(typeof(Vector2)).Everything(),
         new PublishedClass(typeof(Vector3)).Everything(),

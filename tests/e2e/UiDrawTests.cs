@@ -1,0 +1,46 @@
+using StbImageSharp;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.EndToEnd;
+
+public class UiDrawTests
+{
+    [Fact]
+    public void The_canvas_draws_its_images_over_the_world_where_their_rectangles_put_them()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test (xvfb-run)");
+        using var root = new TempFolder();
+        var shot = Path.Combine(root.Path, "shot.png");
+        var data = Path.Combine(ShellProgram.RepoRoot, "tests", "fixtures", "ui-game");
+        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, data), "--size", "320x240", "--frames", "5", "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        (int r, int g, int b) Pixel(int x, int y) { int i = (y * image.Width + x) * 3; return (image.Data[i], image.Data[i + 1], image.Data[i + 2]); }
+        var black = (0, 0, 0);
+        var grey = (128, 128, 128);
+        var blue = (30, 60, 200);
+        var yellow = (240, 208, 32);
+        var magenta = (192, 32, 192);
+
+        // Panel: 100x60, its top right corner 10 px in from the screen's (y of the picture points down).
+        Assert.Equal(blue, Pixel(212, 12));
+        Assert.Equal(blue, Pixel(307, 67));
+        Assert.Equal(grey, Pixel(205, 40)); // the world's rectangle beside it, under the canvas
+        // Bar: 60x10 at the panel's centre, turned a quarter: 10 wide and 60 tall.
+        Assert.Equal(yellow, Pixel(260, 13));
+        Assert.Equal(yellow, Pixel(260, 67));
+        Assert.Equal(blue, Pixel(250, 40));
+        // Quads: the 4x4 sprite stretched to 40x40 at (20, 30) from the bottom left, the right way up.
+        Assert.Equal((230, 30, 40), Pixel(30, 180));
+        Assert.Equal((30, 200, 60), Pixel(50, 180));
+        Assert.Equal((40, 60, 230), Pixel(30, 200));
+        Assert.Equal((255, 255, 255), Pixel(50, 200));
+        // Scaled: 20x20 scaled (2, 1), authored 100 px left of the centre.
+        Assert.Equal(magenta, Pixel(42, 112));
+        Assert.Equal(magenta, Pixel(77, 127));
+        Assert.Equal(black, Pixel(37, 120));
+        Assert.Equal(black, Pixel(60, 107));
+    }
+}
