@@ -31,7 +31,10 @@ public class LuaEngine : Singleton<LuaEngine>
         ("lfs", env => Native(env, "lfs")),
         ("bit", env => Host(env, "bit", BitModule.Open)),
         ("pack", env => Host(env, "pack", PackModule.Open)),
+        ("rapidjson", env => Host(env, "rapidjson", RapidJsonModule.Open)),
         ("random", env => Host(env, "random", RandomModule.Open)),
+        ("sproto", env => Host(env, "sproto", SprotoModule.Open)),
+        ("sproto.core", env => Host(env, "sproto.core", SprotoCoreModule.Open)),
         ("lpeg", env => Native(env, "lpeg")),
         ("cjson", env => Native(env, "cjson")),
     ];

@@ -6,7 +6,10 @@ public class PlatformEventReceiver : Behaviour
 {
     public delegate int PlatformEventFunc(string args);
 
+    // The slot exists for a forwarding receiver; this one delivers nowhere, so nothing fills it.
+#pragma warning disable CS0649
     private PlatformEventFunc? m_PlatformEventFunc;
+#pragma warning restore CS0649
 
     protected override void OnCreate()
     {

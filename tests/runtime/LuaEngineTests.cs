@@ -64,21 +64,25 @@ public class LuaEngineTests : IDisposable
     public void Built_in_modules_are_served_before_any_loader_and_work()
     {
         // Files of the same names must not be picked up by the loader.
-        foreach (var m in new[] { "lpeg", "cjson", "lfs", "bit", "pack", "random" }) m_Shell.WriteScript(m + ".lua", "error('loader reached')");
+        foreach (var m in new[] { "lpeg", "cjson", "lfs", "bit", "pack", "random", "rapidjson", "sproto", "sproto/core" })
+            m_Shell.WriteScript(m + ".lua", "error('loader reached')");
         var engine = LuaEngine.Instance;
         engine.ExecuteString("""
             local lpeg, cjson, lfs = require 'lpeg', require 'cjson', require 'lfs'
             local bit, pack, random = require 'bit', require 'pack', require 'random'
+            local rapidjson, sproto, core = require 'rapidjson', require 'sproto', require 'sproto.core'
             result = table.concat({
               lpeg.match(lpeg.C(lpeg.R('az')^1), 'shell42'),
               cjson.encode({ 1, 2 }),
               lfs.attributes('.', 'mode'),
               tostring(bit.band(0xff, 0x0f)),
               type(pack), type(random),
+              rapidjson.encode(rapidjson.decode('[1,{"a":true}]')),
+              type(sproto.parse), type(core.pack),
             }, ' ')
             """);
         Assert.Empty(m_Shell.Logs.Lines);
-        Assert.Equal("shell [1,2] directory 15 table table", engine.GetLuaEnv()!.Binding["result"]);
+        Assert.Equal("shell [1,2] directory 15 table table [1,{\"a\":true}] function function", engine.GetLuaEnv()!.Binding["result"]);
     }
 
     [Fact]

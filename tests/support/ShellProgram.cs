@@ -42,6 +42,40 @@ public static class ShellProgram
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Runs the program and answers its output: every line of standard output is given to
+    /// <paramref name="reply"/>, and a line it returns is written to the program's standard input.</summary>
+    public static Result RunConversation(IEnumerable<string> args, Func<string, string?> reply, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Program());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = new System.Text.StringBuilder();
+        var reader = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                stdout.AppendLine(line);
+                if (reply(line) is { } answer)
+                {
+                    p.StandardInput.WriteLine(answer);
+                    p.StandardInput.Flush();
+                }
+            }
+        });
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the shell did not exit within {timeoutSeconds} s\n{stdout}\n{stderr.Result}");
+        }
+        reader.Wait();
+        return new Result(p.ExitCode, stdout.ToString(), stderr.Result);
+    }
+
     /// <summary>The folder options of an isolated run below <paramref name="root"/>.</summary>
     public static string[] Folders(string root, string data) =>
     [

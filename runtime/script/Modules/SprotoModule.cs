@@ -1,0 +1,163 @@
+using KeraLua;
+
+namespace Zarvik.Runtime;
+
+/// <summary>
+/// The built-in module <c>sproto</c>: schema objects and RPC hosts over <c>sproto.core</c>
+/// (<see cref="SprotoCoreModule"/>, which documents the schema language and the wire format).
+/// <code>
+/// sproto.parse(text)               a schema object; raises with the line of the first problem
+/// sproto.pack(s) / sproto.unpack(s)   0-packing and back
+/// sp:exist_type(name)              whether the type exists; sp:exist_proto(name) the same for protocols
+/// sp:encode(typeName, t)           the message for t
+/// sp:decode(typeName, s [, init])  the table of the message in s (from byte init), and its size in bytes
+/// sp:pencode(typeName, t)          pack(encode(...)); sp:pdecode(typeName, s) decode(unpack(s))
+/// sp:request_encode(proto, t)      the request message of the protocol (name or tag), and its tag
+/// sp:response_encode(proto, t)     the response message
+/// sp:request_decode(proto, s)      the request table (nil without a request type), and the protocol's name
+/// sp:response_decode(proto, s)     the response table (nil without a response type)
+/// sp:host([packageType])           an RPC host; the package header type defaults to "package" and
+///                                  must have the integer fields type and session
+/// host:dispatch(s)                 for a packed request package: "REQUEST", name, request, respond,
+///                                  session, where respond(t) gives the packed response package (it is
+///                                  nil when the request had no session); for a packed response to a
+///                                  request sent through attach: "RESPONSE", session, response
+/// host:attach(sp2)                 function(name, args, session) giving the packed request package of
+///                                  sp2's protocol; a session (an integer) makes dispatch expect the
+///                                  response and decode it with the protocol's response type
+/// </code>
+/// A package is the header struct (type = protocol tag for a request, session = the caller's number)
+/// followed by the request or response message, the whole 0-packed. Nil tables to encode count as
+/// empty ones. Errors are raised at the caller's line.
+/// </summary>
+public static class SprotoModule
+{
+    const string Source = """
+        local core = ...
+        local pcall, error, setmetatable, tostring, type = pcall, error, setmetatable, tostring, type
+        local newproto, querytype, protocol = core.newproto, core.querytype, core.protocol
+        local encode, decode, pack, unpack = core.encode, core.decode, core.pack, core.unpack
+
+        -- Gives the results of a pcall, or raises its error at the line that called the caller.
+        local function try(ok, ...)
+          if ok then return ... end
+          error((...), 3)
+        end
+
+        local sproto = { pack = pack, unpack = unpack }
+        local schema = {}
+        local schema_meta = { __index = schema, __name = "sproto" }
+
+        function sproto.parse(text)
+          if type(text) ~= "string" then
+            error("bad argument #1 to 'parse' (string expected, got " .. type(text) .. ")", 2)
+          end
+          return setmetatable({ __core = try(pcall(newproto, text)) }, schema_meta)
+        end
+
+        -- The protocol's name, tag, request and response type names; raises at the caller's caller.
+        local function proto(sp, name)
+          local pname, tag, request, response = protocol(sp.__core, name)
+          if pname == nil then error("sproto: no protocol " .. tostring(name), 3) end
+          return pname, tag, request, response
+        end
+
+        function schema:exist_type(name) return querytype(self.__core, name) end
+        function schema:exist_proto(name) return protocol(self.__core, name) ~= nil end
+        function schema:encode(name, t) return encode(self.__core, name, t) end
+        function schema:decode(name, s, init) return decode(self.__core, name, s, init) end
+        function schema:pencode(name, t) return pack(try(pcall(encode, self.__core, name, t))) end
+        function schema:pdecode(name, s) return decode(self.__core, name, try(pcall(unpack, s))) end
+
+        function schema:request_encode(name, t)
+          local _, tag, request = proto(self, name)
+          if request == nil then return "", tag end
+          return try(pcall(encode, self.__core, request, t or {})), tag
+        end
+
+        function schema:response_encode(name, t)
+          local _, _, _, response = proto(self, name)
+          if response == nil then return "" end
+          return try(pcall(encode, self.__core, response, t or {}))
+        end
+
+        function schema:request_decode(name, s)
+          local pname, _, request = proto(self, name)
+          if request == nil then return nil, pname end
+          return (try(pcall(decode, self.__core, request, s))), pname
+        end
+
+        function schema:response_decode(name, s)
+          local _, _, _, response = proto(self, name)
+          if response == nil then return nil end
+          return (try(pcall(decode, self.__core, response, s)))
+        end
+
+        local host = {}
+        local host_meta = { __index = host, __name = "sproto.host" }
+
+        function schema:host(package)
+          package = package or "package"
+          if not querytype(self.__core, package) then
+            error("sproto: no package type '" .. tostring(package) .. "' in the schema", 2)
+          end
+          return setmetatable({ __core = self.__core, __package = package, __sessions = {} }, host_meta)
+        end
+
+        function host:dispatch(s)
+          local sp, package = self.__core, self.__package
+          local bin = try(pcall(unpack, s))
+          local header, size = try(pcall(decode, sp, package, bin))
+          local tag, session = header.type, header.session
+          if tag ~= nil then
+            local name, _, request, response = protocol(sp, tag)
+            if name == nil then error("sproto: request of unknown protocol tag " .. tostring(tag), 2) end
+            local args
+            if request ~= nil then args = try(pcall(decode, sp, request, bin, size + 1)) end
+            local respond
+            if session ~= nil then
+              respond = function(t)
+                local h = try(pcall(encode, sp, package, { session = session }))
+                if response == nil then return pack(h) end
+                return pack(h .. try(pcall(encode, sp, response, t or {})))
+              end
+            end
+            return "REQUEST", name, args, respond, session
+          end
+          if session == nil then error("sproto: package with neither type nor session", 2) end
+          local pending = self.__sessions[session]
+          if pending == nil then error("sproto: response for unknown session " .. tostring(session), 2) end
+          self.__sessions[session] = nil
+          if pending == true then return "RESPONSE", session, nil end
+          return "RESPONSE", session, (try(pcall(decode, pending[1], pending[2], bin, size + 1)))
+        end
+
+        function host:attach(sp2)
+          local sp, package, sessions = self.__core, self.__package, self.__sessions
+          return function(name, args, session)
+            local _, tag, request, response = proto(sp2, name)
+            local h = try(pcall(encode, sp, package, { type = tag, session = session }))
+            local content = ""
+            if request ~= nil then content = try(pcall(encode, sp2.__core, request, args or {})) end
+            if session ~= nil then sessions[session] = response ~= nil and { sp2.__core, response } or true end
+            return pack(h .. content)
+          end
+        end
+
+        return sproto
+        """;
+
+    /// <summary>Opener for require: pushes the module table. It carries its own copy of the core
+    /// functions, so it works whether or not <c>sproto.core</c> is registered.</summary>
+    public static readonly HostFunction Open = L =>
+    {
+        if (L.LoadString(Source, "=sproto") != LuaStatus.OK) throw new LuaHostException(Message(L, "sproto does not compile"));
+        SprotoCoreModule.Open(L);
+        if (L.PCall(1, 1, 0) != LuaStatus.OK) throw new LuaHostException(Message(L, "sproto failed to load"));
+        return 1;
+    };
+
+    /// <summary>The error message on top of the stack, read without metamethods.</summary>
+    static string Message(KeraLua.Lua L, string otherwise) =>
+        L.Type(-1) == LuaType.String ? System.Text.Encoding.UTF8.GetString(L.ToBuffer(-1, false)) : otherwise;
+}
