@@ -52,6 +52,8 @@ public sealed class LuaEnv : IDisposable
         """;
 
     readonly NLua.Lua m_Lua;
+    readonly LuaCallbacks m_Callbacks;
+    readonly Func<KeraLua.Lua, int, object?> m_GetObject;
     readonly List<ModuleLoader> m_Loaders = new();
     readonly HostFunction m_Search;
     bool m_Disposed;
@@ -61,6 +63,11 @@ public sealed class LuaEnv : IDisposable
     {
         LuaLibrary.EnsureLoaded();
         m_Lua = new NLua.Lua(openLibs: true);
+        var translator = typeof(NLua.Lua).GetField("_translator", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m_Lua)!;
+        m_GetObject = translator.GetType()
+            .GetMethod("GetObject", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(KeraLua.Lua), typeof(int)])!
+            .CreateDelegate<Func<KeraLua.Lua, int, object?>>(translator);
+        m_Callbacks = new LuaCallbacks(this, translator, m_GetObject);
         var L = State;
         HostFunctions.Install(L);
         m_Search = Search;
@@ -104,7 +111,7 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>Puts the classes under the root table CS, each resolved when a script first names it,
     /// and keeps scripts to their published members.</summary>
-    public void Publish(IEnumerable<PublishedClass> classes) => new ScriptGate(m_Lua, classes).Install();
+    public void Publish(IEnumerable<PublishedClass> classes) => new ScriptGate(this, classes).Install();
 
     /// <summary>Adds a module loader; loaders are asked in the order added, after package.preload.</summary>
     public void AddLoader(ModuleLoader loader) => m_Loaders.Add(loader);
@@ -139,11 +146,8 @@ public sealed class LuaEnv : IDisposable
         int top = L.GetTop();
         try
         {
-            L.GetField((int)LuaRegistry.Index, TracebackKey);
-            L.GetField((int)LuaRegistry.Index, PathKey);
-            L.PushString(path);
-            if (L.PCall(1, 1, top + 1) != LuaStatus.OK) throw ErrorFrom(L);
-            return m_Lua.Pop();
+            PushPath(path);
+            return m_GetObject(L, -1);
         }
         finally
         {
@@ -151,18 +155,54 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    void PushPath(string path)
+    {
+        var L = State;
+        int top = L.GetTop();
+        L.GetField((int)LuaRegistry.Index, TracebackKey);
+        L.GetField((int)LuaRegistry.Index, PathKey);
+        L.PushString(path);
+        if (L.PCall(1, 1, top + 1) != LuaStatus.OK) throw ErrorFrom(L);
+        L.Remove(top + 1);
+    }
+
     /// <summary>The Lua global <paramref name="name"/> as a host callable <typeparamref name="T"/>; null when the
     /// global is nil. Fails with InvalidCastException when it is not a function.</summary>
     public T? GetGlobalFunc<T>(string name) where T : Delegate
     {
-        var value = GetPath(name);
-        if (value is null) return null;
-        if (value is not NLua.LuaFunction) throw new InvalidCastException($"the global '{name}' is a {value.GetType().Name}, not a function");
-        return (T)m_Lua.GetFunction(typeof(T), name);
+        var L = State;
+        int top = L.GetTop();
+        try
+        {
+            PushPath(name);
+            return L.Type(-1) switch
+            {
+                LuaType.Nil => null,
+                LuaType.Function => (T)m_Callbacks.Create(typeof(T), -1),
+                var t => throw new InvalidCastException($"the global '{name}' is a {t.ToString().ToLowerInvariant()}, not a function"),
+            };
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
     }
 
     /// <summary>One step of the incremental garbage collector.</summary>
-    public void Tick() => State.GarbageCollector(LuaGC.Step, 0);
+    public void Tick()
+    {
+        m_Callbacks.ReleaseCollected();
+        State.GarbageCollector(LuaGC.Step, 0);
+    }
+
+    internal bool IsDisposed => m_Disposed;
+
+    /// <summary>Pushes the message handler that turns an error into message and stack trace.</summary>
+    internal void PushTraceback() => State.GetField((int)LuaRegistry.Index, TracebackKey);
+
+    internal LuaCallbacks Callbacks => m_Callbacks;
+
+    internal Func<KeraLua.Lua, int, object?> GetObject => m_GetObject;
 
     public void Dispose()
     {
@@ -171,7 +211,7 @@ public sealed class LuaEnv : IDisposable
         m_Lua.Dispose();
     }
 
-    static LuaScriptError ErrorFrom(KeraLua.Lua L)
+    internal static LuaScriptError ErrorFrom(KeraLua.Lua L)
     {
         if (L.Type(-1) == LuaType.Table)
         {

@@ -13,7 +13,7 @@ namespace Zarvik.Runtime;
 internal sealed class ScriptGate
 {
     const string Source = """
-        local published, members, statics, canassign, canassignstatic, isnull = ...
+        local published, members, statics, canassign, canassignstatic, isnull, assign, assignstatic = ...
         local luanet = luanet
         local import_type, load_assembly, ctype = luanet.import_type, luanet.load_assembly, luanet.ctype
         local getmetatable, rawget, rawset, setmetatable, type, error, format = getmetatable, rawget, rawset, setmetatable, type, error, string.format
@@ -45,7 +45,7 @@ internal sealed class ScriptGate
             if not a.__all and a[key] ~= "rw" then error(format("'%s' is not a writable member of %s", tostring(key), a.__type), 2) end
             local ok, why = canassign(obj, key, value)
             if not ok then error(why, 2) end
-            set(obj, key, value)
+            if not assign(obj, key, value) then set(obj, key, value) end
           end)
         end
         local index = reg.luaNet_indexfunction
@@ -85,7 +85,7 @@ internal sealed class ScriptGate
           if not a.__all and a[key] ~= "rw" then error(format("'%s' is not a writable member of %s", tostring(key), full), 2) end
           local ok, why = canassignstatic(full, key, value)
           if not ok then error(why, 2) end
-          cnewindex(c, key, value)
+          if not assignstatic(full, key, value) then cnewindex(c, key, value) end
         end
         cmeta.__call = function(c, ...)
           local full = names[c]
@@ -127,25 +127,28 @@ internal sealed class ScriptGate
     readonly Func<KeraLua.Lua, int, object?> m_GetObject;
     readonly HostFunction m_Members, m_Statics, m_CanAssign, m_CanAssignStatic, m_IsNull;
 
-    public ScriptGate(NLua.Lua binding, IEnumerable<PublishedClass> classes)
+    public ScriptGate(LuaEnv env, IEnumerable<PublishedClass> classes)
     {
         foreach (var c in classes)
         {
             m_ByName[c.ScriptName] = c;
             m_ByType[c.Type] = c;
         }
-        var translator = typeof(NLua.Lua).GetField("_translator", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(binding)!;
-        var getObject = translator.GetType().GetMethod("GetObject", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, [typeof(KeraLua.Lua), typeof(int)])!;
-        m_GetObject = getObject.CreateDelegate<Func<KeraLua.Lua, int, object?>>(translator);
+        m_Env = env;
+        m_GetObject = env.GetObject;
         m_Members = Members;
         m_Statics = Statics;
         m_CanAssign = CanAssign;
         m_CanAssignStatic = CanAssignStatic;
         m_IsNull = IsNull;
-        Binding = binding;
+        m_Assign = Assign;
+        m_AssignStatic = AssignStatic;
     }
 
-    NLua.Lua Binding { get; }
+    readonly LuaEnv m_Env;
+    readonly HostFunction m_Assign, m_AssignStatic;
+
+    NLua.Lua Binding => m_Env.Binding;
 
     /// <summary>Installs CS and the guards. Fails with InvalidOperationException when the binding's tables are not as expected.</summary>
     public void Install()
@@ -162,8 +165,8 @@ internal sealed class ScriptGate
             L.SetField(-2, "clr");
             L.SetField(-2, c.ScriptName);
         }
-        foreach (var fn in new[] { m_Members, m_Statics, m_CanAssign, m_CanAssignStatic, m_IsNull }) HostFunctions.Push(L, fn);
-        if (L.PCall(6, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        foreach (var fn in new[] { m_Members, m_Statics, m_CanAssign, m_CanAssignStatic, m_IsNull, m_Assign, m_AssignStatic }) HostFunctions.Push(L, fn);
+        if (L.PCall(8, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
 
         // A class's write guard is installed when scripts first read from one of its objects; a sample
         // object of each published class goes through it now, so writes are guarded from the start.
@@ -244,6 +247,41 @@ internal sealed class ScriptGate
         if (why is null) return 1;
         L.PushString(why);
         return 2;
+    }
+
+    /// <summary>Stores Lua functions in callback members and tables in script-object members the shell's way;
+    /// answers false for every other value, which the binding stores itself.</summary>
+    int Assign(KeraLua.Lua L)
+    {
+        var target = m_GetObject(L, 1);
+        L.PushBoolean(target is not null && Store(L, target.GetType(), target, L.ToString(2) ?? "", BindingFlags.Instance));
+        return 1;
+    }
+
+    int AssignStatic(KeraLua.Lua L)
+    {
+        var type = m_ByName.TryGetValue(L.ToString(1) ?? "", out var c) ? c.Type : null;
+        L.PushBoolean(type is not null && Store(L, type, null, L.ToString(2) ?? "", BindingFlags.Static | BindingFlags.FlattenHierarchy));
+        return 1;
+    }
+
+    bool Store(KeraLua.Lua L, Type type, object? target, string key, BindingFlags scope)
+    {
+        var flags = scope | BindingFlags.Public;
+        var field = type.GetField(key, flags);
+        var property = field is null ? type.GetProperty(key, flags) : null;
+        var memberType = field?.FieldType ?? property?.PropertyType;
+        object? value;
+        if (memberType is null) return false;
+        if (L.Type(3) == LuaType.Function && typeof(Delegate).IsAssignableFrom(memberType))
+            value = m_Env.Callbacks.Create(memberType, 3);
+        else if (L.Type(3) == LuaType.Table && memberType == typeof(LuaMonoBehaviour.ILuaWrapper) && m_GetObject(L, 3) is NLua.LuaTable table)
+            value = new LuaTableWrapper(table);
+        else
+            return false;
+        if (field is not null) field.SetValue(target, value);
+        else property!.SetValue(target, value);
+        return true;
     }
 
     int IsNull(KeraLua.Lua L)
