@@ -10,7 +10,10 @@ namespace Zarvik.Runtime;
 /// </summary>
 public static class PublishedClasses
 {
-    public static readonly PublishedClass[] All =
+    public static IEnumerable<PublishedClass> All =>
+        Listed.Concat(LuaBindingConfig.luaCallCsharpList.Select(t => new PublishedClass(t).Everything()));
+
+    static readonly PublishedClass[] Listed =
     [
         // ---- the shell ----
         new PublishedClass(typeof(Launcher))
@@ -56,6 +59,8 @@ public static class PublishedClasses
             .StaticMethods("CallFunc"),
         new PublishedClass(typeof(NetworkUtility))
             .StaticMethods("GetMacAddress"),
+        new PublishedClass(typeof(LuaBindingConfig))
+            .StaticReadWrite("luaCallCsharpList"),
         new PublishedClass(typeof(Config))
             .StaticReadWrite("ToolPath", "CommPath", "PublishPath", "ResRootPath", "BuildToolPath", "PlatformPath", "TemplatePath", "LuaScriptPath", "EditorRoot", "DatabaseRoot", "AuthorConfigPath")
             .StaticReadOnly("ResRoot", "LuaFolderName", "LuaScriptFolderName", "ManifestFileName", "MappingFileName"),

@@ -158,6 +158,7 @@ internal sealed class ScriptGate
         L.NewTable();
         foreach (var c in m_ByName.Values)
         {
+            if (c.Type.IsGenericType) continue; // reached through the objects that methods return, not by name
             L.NewTable();
             L.PushString(c.Type.Assembly.GetName().Name);
             L.SetField(-2, "assembly");
@@ -173,7 +174,7 @@ internal sealed class ScriptGate
         int samples = 0;
         foreach (var c in m_ByType.Values)
         {
-            if (c.Type.IsAbstract || c.Type.IsGenericTypeDefinition) continue;
+            if (c.Type.IsAbstract || c.Type.IsGenericTypeDefinition || typeof(Delegate).IsAssignableFrom(c.Type)) continue;
             Binding.Push(System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(c.Type));
             samples++;
         }
