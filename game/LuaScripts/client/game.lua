@@ -22,6 +22,11 @@ function game.update(dt)
   if planet then
     planet.Transform.LocalEulerAngles = Vector3(0, 0, game.time * 20)
   end
+  local moon = SceneObject.Find("Moon")
+  if moon and not moon.Transform:IsTweening() then
+    -- the moon floats up and down for as long as the scene lasts
+    moon.Transform:MoveYTo(-10, 2):SetEase(CS.Engine.TweenEase.InOutSine):SetLoops(-1, CS.Engine.TweenLoop.Yoyo)
+  end
 end
 
 -- Drops a crate from the sky; it falls onto the ground and reports its landing.
