@@ -57,7 +57,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
         }
         else texture = Rlgl.GetTextureIdDefault();
 
-        var color = ToRay(image.Color);
+        var color = RayColors.From(image.Color);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -77,7 +77,4 @@ internal sealed class CanvasRenderer(TextureCache textures)
         Rlgl.Vertex2f(at.X, at.Y);
     }
 
-    static RayColor ToRay(EngineColor c) => new(
-        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
-        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 }

@@ -18,7 +18,7 @@ internal sealed class SceneRenderer(TextureCache textures)
     {
         var camera = world.FindFirst<Camera>();
         var background = camera is { Enabled: true } ? camera.Background : DefaultBackground;
-        Raylib.ClearBackground(ToRay(background));
+        Raylib.ClearBackground(RayColors.From(background));
         var eye = camera?.Transform.Position ?? Vector3.Zero;
         var centre = new Vector2(width / 2f, height / 2f);
 
@@ -62,17 +62,14 @@ internal sealed class SceneRenderer(TextureCache textures)
         var h = MathF.Abs(size.Y);
         var dest = new Rectangle(p.Screen.X, p.Screen.Y, w, h);
         var origin = new Vector2(sprite.Pivot.X * w, (1 - sprite.Pivot.Y) * h);
-        Raylib.DrawTexturePro(gpu, source, dest, origin, p.Rotation, ToRay(sr.Color));
+        Raylib.DrawTexturePro(gpu, source, dest, origin, p.Rotation, RayColors.From(sr.Color));
     }
 
     static void DrawRectangle(RectangleRenderer rr, Placement p)
     {
         var w = MathF.Abs(rr.Size.X * p.Scale.X);
         var h = MathF.Abs(rr.Size.Y * p.Scale.Y);
-        Raylib.DrawRectanglePro(new Rectangle(p.Screen.X, p.Screen.Y, w, h), new Vector2(w / 2, h / 2), p.Rotation, ToRay(rr.Color));
+        Raylib.DrawRectanglePro(new Rectangle(p.Screen.X, p.Screen.Y, w, h), new Vector2(w / 2, h / 2), p.Rotation, RayColors.From(rr.Color));
     }
 
-    static RayColor ToRay(EngineColor c) => new(
-        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
-        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 }

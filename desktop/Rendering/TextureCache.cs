@@ -25,6 +25,7 @@ internal sealed unsafe class TextureCache : IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp); // a sprite's edge must not blend with the opposite edge
         return m_Uploaded[texture] = gpu;
     }
 

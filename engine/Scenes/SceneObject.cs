@@ -156,6 +156,17 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>This object and the active, live objects below it, parents before children and earlier
+    /// siblings first; nothing when this object is inactive or destroyed. Enumerated lazily.</summary>
+    public IEnumerable<SceneObject> ActiveHierarchy()
+    {
+        if (!m_ActiveSelf || IsDestroyed || IsPendingDestroy) yield break;
+        yield return this;
+        foreach (var child in Transform.Children.ToArray())
+            foreach (var d in child.SceneObject.ActiveHierarchy())
+                yield return d;
+    }
+
     /// <summary>Keeps this object's whole hierarchy alive across scene loads.</summary>
     public void KeepAlive() => World.KeepAlive(this);
 

@@ -167,17 +167,8 @@ public sealed class World
     {
         foreach (var scene in AllScenes)
             foreach (var root in scene.RootObjects.ToArray())
-                foreach (var o in Walk(root))
+                foreach (var o in root.ActiveHierarchy())
                     yield return o;
-
-        static IEnumerable<SceneObject> Walk(SceneObject o)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed || o.IsPendingDestroy) yield break;
-            yield return o;
-            foreach (var child in o.Transform.Children.ToArray())
-                foreach (var d in Walk(child.SceneObject))
-                    yield return d;
-        }
     }
 
     // ---- lifecycle plumbing ----

@@ -28,14 +28,5 @@ public sealed class UiCanvas : Behaviour
     /// <summary>This canvas's object and the active, live objects below it, in drawing order (parents
     /// before children, earlier siblings first). Enumerated lazily: a parent is handed out before its
     /// children are looked at.</summary>
-    public IEnumerable<SceneObject> ObjectsInDrawOrder() => Walk(SceneObject);
-
-    static IEnumerable<SceneObject> Walk(SceneObject o)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed || o.IsPendingDestroy) yield break;
-        yield return o;
-        foreach (var child in o.Transform.Children.ToArray())
-            foreach (var d in Walk(child.SceneObject))
-                yield return d;
-    }
+    public IEnumerable<SceneObject> ObjectsInDrawOrder() => SceneObject.ActiveHierarchy();
 }

@@ -50,7 +50,7 @@ public class CallbackShapesTests : IDisposable
         s.failed!("http://x/c", "404");
         s.response!(200, "ok"u8.ToArray());
         s.counts!(3, 4);
-        var got = ((NLua.LuaTable)env.Binding["got"]).Values.Cast<object>().Select(o => o.ToString()).ToArray();
+        var got = ((NLua.LuaTable)env.Binding["got"]).Values.Cast<object>().Select(o => o.ToString()!).ToArray();
         Assert.Equal(["lua.assetbundle true 2", "Assets/res/a.png hero", "http://x/a 1024 0.5", "http://x/b", "http://x/c 404", "200 ok", "7"], got);
     }
 
