@@ -43,6 +43,19 @@ public class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void An_animation_event_reaches_the_script_through_the_bridge()
+    {
+        var dancer = new SceneObject("dancer");
+        dancer.AddComponent<LuaBridge>();
+        var player = dancer.AddComponent<AnimationPlayer>();
+        Lua("heard = {} function onAnimationEvent(s, go) heard[#heard + 1] = s .. '@' .. go.Name return 0 end");
+        player.Play(new AnimationClip("step", 1f, events: [new AnimationEvent(0.25f, "OnAnimationEvent", "left"), new AnimationEvent(0.75f, "OnAnimationEvent", "right")]));
+        m_Shell.Frames(60, 1f / 60);
+        var heard = ((NLua.LuaTable)Global("heard")!).Values.Cast<object>().Select(o => o.ToString()!).ToArray();
+        Assert.Equal(["left@dancer", "right@dancer"], heard);
+    }
+
+    [Fact]
     public void The_platform_receiver_survives_scene_loads_and_accepts_messages()
     {
         var receiver = new SceneObject("Receiver").AddComponent<PlatformEventReceiver>();
