@@ -13,8 +13,10 @@ internal static class FrameLoop
 {
     const int DefaultFrameRate = 60;
 
-    public static void RunHeadless(World world, int? frames)
+    public static void RunHeadless(World world, ShellOptions o)
     {
+        var frames = o.Frames;
+        Screen.SetSize(o.Width, o.Height); // the UI lays out as it would in a window of --size
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var screen = new RenderTarget(0, 0);

@@ -9,7 +9,7 @@ try
         return 0;
     }
     using var session = new ShellSession(options);
-    if (options.Headless) FrameLoop.RunHeadless(session.World, options.Frames);
+    if (options.Headless) FrameLoop.RunHeadless(session.World, options);
     else FrameLoop.RunWindow(session.World, options);
     return 0;
 }
