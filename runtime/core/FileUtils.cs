@@ -3,7 +3,7 @@ using Engine;
 namespace Zarvik.Runtime;
 
 /// <summary>File search paths and the shell's file operations.</summary>
-public class FileUtils : Singleton<FileUtils>
+public partial class FileUtils : Singleton<FileUtils>
 {
     private readonly List<string> searchPaths = new();
 

@@ -23,8 +23,13 @@ public static class PublishedClasses
             .ReadWrite("restart"),
         new PublishedClass(typeof(FileUtils))
             .Methods("FullPathForFilename", "AddSearchPath", "InsertSearchPath", "IsFileExists", "Dispose")
-            .StaticMethods("GetWritablePath", "ReadAllText")
+            .StaticMethods("GetFileContent", "ReplaceFileContent", "InsertTextToHead", "InsertTextToTail", "GetWritablePath",
+                "GetFileExtension", "GetSpecifyFilesInFolder", "CreateDirectoryIfNotExist", "WriteAllBytes", "WriteAllLines",
+                "WriteAllText", "ReadAllBytes", "ReadAllLines", "ReadAllText", "GetTextFromStreamingAssets", "ClearDirectory",
+                "DeleteDirectory", "DeleteFile", "RenameFile", "CopyFile", "CopyFolder", "CopyFolderWithExclude", "DeleteFolder", "GetMD5")
             .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(Zlib))
+            .StaticMethods("MicrosoftDecompress"),
         new PublishedClass(typeof(LuaEngine))
             .Methods("Init", "GetLuaEnv", "AddBuildin", "ExecuteString", "ReloadScript", "LoadScript", "ExecuteFile", "AddPackagePath", "Update", "Dispose")
             .StaticMethods("GetFullPath", "CustomLoader")
@@ -107,6 +112,8 @@ public static class PublishedClasses
         new PublishedClass(typeof(Collision2D)).Everything(),
         new PublishedClass(typeof(Physics2DWorld)).Everything(),
         new PublishedClass(typeof(Rect)).Everything(),
+        new PublishedClass(typeof(WebRequest)).Everything(),
+        new PublishedClass(typeof(DownloadBuffer)).Everything(),
         new PublishedClass(typeof(Vector2)).Everything(),
         new PublishedClass(typeof(Vector3)).Everything(),
         new PublishedClass(typeof(Vector4)).Everything(),

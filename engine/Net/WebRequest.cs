@@ -1,0 +1,351 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// A GET or POST to an http(s) or file URL. The caller configures it, calls <see cref="Send"/> and polls
+/// <see cref="IsDone"/> from the main thread; the transfer runs on the thread pool and only publishes
+/// its state, so nothing is ever called back on the transfer's thread. Failures never raise: they end
+/// the request with a non-empty <see cref="Error"/>.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string AbortedError = "Request aborted";
+    public const string TimeoutError = "Request timeout";
+    const int ChunkSize = 16 * 1024;
+
+    readonly object m_Gate = new();
+    readonly List<KeyValuePair<string, string>> m_Headers = new();
+    readonly byte[]? m_Body;
+    readonly string? m_ContentType;
+    // Never disposed: it owns no timer or wait handle, and the transfer may still hold its token.
+    readonly CancellationTokenSource m_Abort = new();
+    readonly TaskCompletionSource m_Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    int m_Timeout;
+    DownloadBuffer m_Buffer;
+    bool m_Sent;
+    bool m_Disposed;
+
+    // Written by the transfer, read by the main thread.
+    volatile bool m_Done;
+    long m_Downloaded;
+    long m_ContentLength = -1;
+    long m_ResponseCode;
+    volatile string m_Error = "";
+    volatile byte[] m_Data = [];
+    volatile Texture2D? m_Texture;
+    volatile IReadOnlyDictionary<string, string> m_ResponseHeaders = EmptyHeaders;
+    string? m_Text;
+
+    static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+
+    WebRequest(string url, string method, byte[]? body, string? contentType)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+        m_Body = body;
+        m_ContentType = contentType;
+    }
+
+    /// <summary>A GET of <paramref name="url"/>. Fails with ArgumentNullException for a null URL; a malformed
+    /// URL fails only the transfer, with an error.</summary>
+    public static WebRequest Get(string url) => new(url, "GET", null, null);
+
+    /// <summary>A POST of <paramref name="body"/> as it is (null sends an empty body), with the Content-Type
+    /// <paramref name="contentType"/> unless it is null or empty. Fails with ArgumentNullException for a null URL.</summary>
+    public static WebRequest Post(string url, byte[]? body, string? contentType) =>
+        new(url, "POST", body ?? [], string.IsNullOrEmpty(contentType) ? null : contentType);
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>Sets a request header, replacing an earlier value of the same name (case-insensitive).
+    /// Fails with InvalidOperationException after <see cref="Send"/> and with ArgumentException for a name
+    /// that is not an HTTP token or a value holding a line break or NUL.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (string.IsNullOrEmpty(name) || !name.All(IsTokenChar))
+            throw new ArgumentException($"'{name}' is not a valid header name", nameof(name));
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            throw new ArgumentException($"the value of header '{name}' holds a line break or NUL", nameof(value));
+        lock (m_Gate)
+        {
+            ThrowIfStarted();
+            m_Headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+            m_Headers.Add(new(name, value));
+        }
+    }
+
+    /// <summary>Time-out of the whole transfer in whole seconds; 0 for none. Fails with
+    /// ArgumentOutOfRangeException for a negative value and InvalidOperationException after <see cref="Send"/>.</summary>
+    public int Timeout
+    {
+        get { lock (m_Gate) return m_Timeout; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            lock (m_Gate) { ThrowIfStarted(); m_Timeout = value; }
+        }
+    }
+
+    /// <summary>What the body becomes. Fails with InvalidOperationException after <see cref="Send"/>.</summary>
+    public DownloadBuffer Buffer
+    {
+        get { lock (m_Gate) return m_Buffer; }
+        set { lock (m_Gate) { ThrowIfStarted(); m_Buffer = value; } }
+    }
+
+    /// <summary>Starts the transfer and returns at once. Fails with InvalidOperationException when the request
+    /// was sent already and with ObjectDisposedException after <see cref="Dispose"/>.</summary>
+    public void Send()
+    {
+        lock (m_Gate)
+        {
+            ObjectDisposedException.ThrowIf(m_Disposed, this);
+            if (m_Sent) throw new InvalidOperationException("the request was sent already");
+            m_Sent = true;
+        }
+        _ = Task.Run(RunAsync);
+    }
+
+    /// <summary>Blocks the calling thread until the request is done or <paramref name="millisecondsTimeout"/>
+    /// passed (-1 waits without limit); true when it is done. Meant for short local reads. Fails with
+    /// InvalidOperationException before <see cref="Send"/>.</summary>
+    public bool WaitUntilDone(int millisecondsTimeout = -1)
+    {
+        lock (m_Gate)
+            if (!m_Sent && !m_Done) throw new InvalidOperationException("the request was not sent");
+        return m_Completion.Task.Wait(millisecondsTimeout);
+    }
+
+    /// <summary>True once the transfer ended, successfully or not.</summary>
+    public bool IsDone => m_Done;
+
+    /// <summary>Bytes received over the Content-Length, 0 while that is unknown; exactly 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (m_Done) return 1f;
+            long length = Interlocked.Read(ref m_ContentLength);
+            if (length <= 0) return 0f;
+            return Math.Min(1f, (float)((double)Interlocked.Read(ref m_Downloaded) / length));
+        }
+    }
+
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref m_Downloaded);
+
+    /// <summary>The response's status code; 0 before a response or when none came.</summary>
+    public long ResponseCode => Interlocked.Read(ref m_ResponseCode);
+
+    /// <summary>Empty on success and while running; otherwise why the request failed, such as
+    /// "HTTP/1.1 404 Not Found", <see cref="TimeoutError"/> or <see cref="AbortedError"/>.</summary>
+    public string Error => m_Error;
+
+    /// <summary>The body received (also for an error status); empty until the request is done.</summary>
+    public byte[] Data => m_Data;
+
+    /// <summary>The body as UTF-8 text, without a byte-order mark; empty until the request is done.</summary>
+    public string Text
+    {
+        get
+        {
+            if (!m_Done) return "";
+            lock (m_Gate) return m_Text ??= DecodeText(m_Data);
+        }
+    }
+
+    /// <summary>The decoded image with <see cref="DownloadBuffer.Texture"/> after a successful request; otherwise null.</summary>
+    public Texture2D? Texture => m_Texture;
+
+    /// <summary>The response's headers by case-insensitive name, values of a repeated header joined with ", ".</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => m_ResponseHeaders;
+
+    /// <summary>Cancels a running transfer; a request not yet done then reads as done with <see cref="AbortedError"/>.
+    /// A request already done keeps its result.</summary>
+    public void Dispose()
+    {
+        lock (m_Gate)
+        {
+            if (m_Disposed) return;
+            m_Disposed = true;
+        }
+        Finish(ResponseCode, AbortedError, null, null);
+        m_Abort.Cancel();
+    }
+
+    // ---- transfer ----
+
+    async Task RunAsync()
+    {
+        int timeout;
+        DownloadBuffer buffer;
+        KeyValuePair<string, string>[] headers;
+        lock (m_Gate)
+        {
+            timeout = m_Timeout;
+            buffer = m_Buffer;
+            headers = m_Headers.ToArray();
+        }
+        using var timer = new CancellationTokenSource();
+        if (timeout > 0) timer.CancelAfter(TimeSpan.FromSeconds(timeout));
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Abort.Token, timer.Token);
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+                Finish(0, $"Malformed URL: {Url}", null, null);
+            else if (uri.IsFile)
+                await ReadFileAsync(uri, buffer, linked.Token).ConfigureAwait(false);
+            else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                await TransferAsync(uri, headers, buffer, linked.Token).ConfigureAwait(false);
+            else
+                Finish(0, $"Unsupported protocol: {uri.Scheme}", null, null);
+        }
+        catch (Exception e)
+        {
+            // Failures reach the caller as the request's error, never as an exception; a cancellation
+            // may surface as any exception, so the cause is read from the tokens first.
+            string error = m_Abort.IsCancellationRequested ? AbortedError
+                : timer.IsCancellationRequested ? TimeoutError
+                : string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message;
+            Finish(ResponseCode, error, null, null);
+        }
+    }
+
+    async Task TransferAsync(Uri uri, KeyValuePair<string, string>[] headers, DownloadBuffer buffer, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (m_Body is not null)
+        {
+            message.Content = new ByteArrayContent(m_Body);
+            if (m_ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", m_ContentType);
+        }
+        foreach (var (name, value) in headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            // A content header (Content-Type, ...) goes on the content, which a GET then carries empty.
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        using var response = await SharedHttpClient.Instance
+            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        Interlocked.Exchange(ref m_ResponseCode, code);
+        m_ResponseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
+        Interlocked.Exchange(ref m_ContentLength, response.Content.Headers.ContentLength ?? -1);
+
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var data = await ReadAllAsync(body, token).ConfigureAwait(false);
+        if (code >= 400)
+        {
+            var v = response.Version;
+            Finish(code, $"HTTP/{v.Major}.{v.Minor} {code} {response.ReasonPhrase}".TrimEnd(), data, null);
+            return;
+        }
+        FinishWithBody(code, data, buffer);
+    }
+
+    async Task ReadFileAsync(Uri uri, DownloadBuffer buffer, CancellationToken token)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, ChunkSize, useAsync: true);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Finish(404, "HTTP/1.1 404 Not Found", null, null);
+            return;
+        }
+        catch (UnauthorizedAccessException) when (Directory.Exists(uri.LocalPath))
+        {
+            Finish(404, "HTTP/1.1 404 Not Found", null, null);
+            return;
+        }
+        await using (file)
+        {
+            Interlocked.Exchange(ref m_ContentLength, file.Length);
+            var data = await ReadAllAsync(file, token).ConfigureAwait(false);
+            FinishWithBody(200, data, buffer);
+        }
+    }
+
+    async Task<byte[]> ReadAllAsync(Stream source, CancellationToken token)
+    {
+        long expected = Interlocked.Read(ref m_ContentLength);
+        using var collected = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var chunk = new byte[ChunkSize];
+        int n;
+        while ((n = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            collected.Write(chunk, 0, n);
+            Interlocked.Add(ref m_Downloaded, n);
+        }
+        return collected.ToArray();
+    }
+
+    void FinishWithBody(long code, byte[] data, DownloadBuffer buffer)
+    {
+        if (buffer != DownloadBuffer.Texture)
+        {
+            Finish(code, "", data, null);
+            return;
+        }
+        Texture2D texture;
+        try
+        {
+            texture = Texture2D.FromBytes(data, Path.GetFileNameWithoutExtension(new Uri(Url).AbsolutePath));
+        }
+        catch (InvalidDataException e)
+        {
+            Finish(code, e.Message, data, null);
+            return;
+        }
+        Finish(code, "", data, texture);
+    }
+
+    /// <summary>Publishes the result once; a later call (the transfer ending after a dispose) changes nothing.</summary>
+    void Finish(long code, string error, byte[]? data, Texture2D? texture)
+    {
+        lock (m_Gate)
+        {
+            if (m_Done) return;
+            Interlocked.Exchange(ref m_ResponseCode, code);
+            m_Error = error;
+            if (data is not null) m_Data = data;
+            m_Texture = texture;
+            m_Done = true;
+        }
+        m_Completion.TrySetResult();
+    }
+
+    void ThrowIfStarted()
+    {
+        if (m_Sent || m_Disposed) throw new InvalidOperationException("the request was sent or disposed already");
+    }
+
+    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in headers.NonValidated.Concat(content.NonValidated))
+            all[name] = string.Join(", ", values);
+        return all;
+    }
+
+    static string DecodeText(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    static bool IsTokenChar(char c) =>
+        c is > ' ' and < '\u007f' && "()<>@,;:\\\"/[]?={}".IndexOf(c) < 0;
+}
