@@ -1,8 +1,12 @@
 namespace Zarvik.Runtime;
 
-/// <summary>The process-wide load mode as start-up and the module loader read it.</summary>
+/// <summary>The process-wide load mode as start-up, the pump and the module loader read it.</summary>
 internal static class LoadModeQuery
 {
-    /// <summary>Until the asset manager exists, the shell reads loose files.</summary>
-    public static AssetLoadMode Read() => AssetLoadMode.Editor;
+    /// <summary>Obtains the asset manager (its creation switches the process to bundle mode) and reads the mode.</summary>
+    public static AssetManager.AssetLoadMode Read()
+    {
+        _ = AssetManager.Instance;
+        return AssetManager.loadMode;
+    }
 }

@@ -49,20 +49,22 @@ public class Launcher : Behaviour
         // Looked up once, then called through the cache: no global lookup per frame.
         m_UpdateFunc ??= LuaEngine.Instance.GetLuaEnv()?.GetGlobalFunc<FDelegate>("update");
         m_UpdateFunc?.Invoke(FrameTime.DeltaTime);
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetBundleManager.Instance.Update();
+        AssetManager.Instance.Update();
         LuaEngine.Instance.Update();
     }
 
     /// <summary>Loads the asset mapping in bundle mode; nothing in editor mode.</summary>
     public void InitMapping()
     {
-        // Loose files carry no mapping: only bundle mode has one to read.
-        if (LoadModeQuery.Read() != AssetLoadMode.AssetBundle) return;
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetManager.Instance.InitMapping(MappingBundle);
     }
 
     /// <summary>Prepares the Lua engine for script loading and makes the next frame look <c>update</c> up again.</summary>
     public void InitLua()
     {
         m_UpdateFunc = null;
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) LuaEngine.Instance.InitAssetBundle(LuaBundle);
         LuaEngine.Instance.AddPackagePath(PackagePath);
     }
 

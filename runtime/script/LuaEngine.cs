@@ -25,6 +25,9 @@ public class LuaEngine : Singleton<LuaEngine>
     private static readonly List<string> packagePaths = new();
     internal readonly Dictionary<string, HostFunction> buildin_initer = new();
 
+    /// <summary>The open script bundle, or null. Set by <see cref="InitAssetBundle"/>.</summary>
+    public static AssetBundle? luaAssetBundle;
+
     /// <summary>The built-in modules of every new state, in registration order.</summary>
     internal static readonly (string name, Action<LuaEnv> register)[] Builtins =
     [
@@ -54,6 +57,15 @@ public class LuaEngine : Singleton<LuaEngine>
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;
+
+    /// <summary>Takes a reference on the script bundle <paramref name="abName"/> (giving back the one held before)
+    /// and returns it; null when it cannot be opened. Fails while the asset-bundle manager has no manifest.</summary>
+    public AssetBundle? InitAssetBundle(string abName)
+    {
+        if (luaAssetBundle is not null && !luaAssetBundle.IsDestroyed) AssetBundleManager.Instance.UnloadOrRelease(abName, false);
+        luaAssetBundle = AssetBundleManager.Instance.LoadOrRetain(abName);
+        return luaAssetBundle;
+    }
 
     /// <summary>Adds a module opener to <c>buildin_initer</c> (the first registration of a name stays) and,
     /// when a state exists, to its built-ins. Fails with ArgumentException for an opener that is not a static
@@ -98,9 +110,19 @@ public class LuaEngine : Singleton<LuaEngine>
     public void AddPackagePath(string path) => packagePaths.Add(path);
 
     /// <summary>The full name under which the module path <paramref name="path"/> ("a/b.lua") is looked up:
-    /// the first package folder that has it, else the script root.</summary>
+    /// the first package folder that has it, else the script root; in bundle mode the name of the text asset
+    /// in the script bundle.</summary>
     public static string GetFullPath(string path)
     {
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle)
+        {
+            foreach (var p in packagePaths)
+            {
+                var candidate = BundleAssetPrefix + p + "/" + path + BundleAssetSuffix;
+                if (luaAssetBundle is { IsDestroyed: false } bundle && bundle.Contains(candidate)) return candidate;
+            }
+            return BundleAssetPrefix + path + BundleAssetSuffix;
+        }
         foreach (var p in packagePaths)
         {
             var candidate = Config.LuaScriptPath + "/" + p + "/" + path;
@@ -120,6 +142,20 @@ public class LuaEngine : Singleton<LuaEngine>
         filePath = filePath.Replace('.', '/') + ModuleSuffix;
         var fullPath = GetFullPath(filePath);
 
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle)
+        {
+            if (luaAssetBundle is not { IsDestroyed: false } bundle)
+            {
+                Log.Error("cant find lua assetbundle file");
+                return null;
+            }
+            if (bundle.LoadAsset<TextAsset>(fullPath) is not { } script)
+            {
+                Log.Error("cant find lua file : " + fullPath);
+                return null;
+            }
+            return script.Bytes;
+        }
         if (File.Exists(fullPath))
         {
             var text = FileUtils.ReadAllText(fullPath) ?? throw new IOException($"cannot read {fullPath}");

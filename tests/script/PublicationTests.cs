@@ -32,10 +32,15 @@ public class PublicationTests : IDisposable
     [InlineData("return CS.Zarvik.Runtime.FileUtils.Instance:IsFileExists('/nowhere') == false")]
     [InlineData("return CS.Engine.SceneObject('made'):AddComponent(CS.typeof(CS.Engine.SpriteRenderer)) ~= nil")]
     [InlineData("return CS.Engine.SceneObject('named'):AddComponent('Engine.SpriteRenderer').Enabled")]
+    [InlineData("return CS.Zarvik.Runtime.Time.getUnixTime() > 0")]
+    [InlineData("return CS.Zarvik.Runtime.AssetManager.Instance:FormatAssetPath('ui/a.png') == 'Assets/res/ui/a.png'")]
+    [InlineData("local i = CS.Zarvik.Runtime.AssetManager.AssetInfo() i.rc = 3 return i.rc == 3")]
     public void Published_members_work(string chunk) => Assert.Equal(true, Run(chunk));
 
     [Theory]
     [InlineData("return CS.Launcher.Instance.Update")] // public, but not published
+    [InlineData("return CS.Zarvik.Runtime.Director.Instance.PushScene")]
+    [InlineData("return CS.Zarvik.Runtime.AssetManager.Instance.assetCache")]
     [InlineData("return CS.Launcher.Instance.m_UpdateFunc")]
     [InlineData("return CS.Zarvik.Runtime.LuaEngine.Instance.buildin_initer")]
     [InlineData("return CS.Zarvik.Runtime.FileUtils.Instance.SearchPaths")]

@@ -53,6 +53,12 @@ public sealed class ShellFixture : IDisposable
 
     static void ResetServices()
     {
+        AssetBundleManager.ForgetForTests();
+        AssetManager.ForgetForTests();
+        LuaEngine.luaAssetBundle = null;
+        // Tests run from loose files unless they switch to bundles, as development does.
+        _ = AssetManager.Instance;
+        AssetManager.loadMode = AssetManager.AssetLoadMode.Editor;
         Singleton<LuaEngine>.Release();
         Singleton<FileUtils>.Release();
         LuaEngine.ResetPackagePathsForTests();

@@ -31,9 +31,27 @@ public static class PublishedClasses
         new PublishedClass(typeof(Zlib))
             .StaticMethods("MicrosoftDecompress"),
         new PublishedClass(typeof(LuaEngine))
-            .Methods("Init", "GetLuaEnv", "AddBuildin", "ExecuteString", "ReloadScript", "LoadScript", "ExecuteFile", "AddPackagePath", "Update", "Dispose")
+            .Methods("Init", "GetLuaEnv", "InitAssetBundle", "AddBuildin", "ExecuteString", "ReloadScript", "LoadScript", "ExecuteFile", "AddPackagePath", "Update", "Dispose")
             .StaticMethods("GetFullPath", "CustomLoader")
+            .StaticReadWrite("luaAssetBundle")
             .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(AssetBundleManager))
+            .Methods("Init", "InitManifest", "Retain", "LoadOrRetain", "Release", "Unload", "UnloadOrRelease", "LoadAsync", "Update",
+                "CallbackIfFullLoaded", "HasFullLoaded", "UnloadUnusedAssetBundles", "Dispose", "Dump")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(AssetBundleManager.AssetBundleInfo)).New().ReadWrite("rc", "ab"),
+        new PublishedClass(typeof(AssetBundleManager.LoadAssetBundleTask)).New().ReadWrite("path", "targetPath", "request", "callback"),
+        new PublishedClass(typeof(AssetManager))
+            .Methods("InitMapping", "GetAssetBundleName", "Load", "FormatAssetPath", "GetAssetPath", "LoadOrRetain", "Retain", "Release",
+                "Unload", "UnloadOrRelease", "DetectType", "OnAssetBundleLoaded", "Update", "LoadAssetAsync", "Dispose", "UnloadUnusedAssets",
+                "UnloadUpdaterUnusedAssetBundles", "onGC")
+            .ReadWrite("LoadMode")
+            .StaticReadWrite("loadMode")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(AssetManager.AssetLoadMode)).Everything(),
+        new PublishedClass(typeof(AssetManager.AssetInfo)).New().ReadWrite("obj", "rc", "assetBundleName", "path"),
+        new PublishedClass(typeof(AssetManager.LoadAssetTask)).New().ReadWrite("path", "assetBundleName", "type", "callback"),
+        new PublishedClass(typeof(AssetManager.RequestAssetTask)).New().ReadWrite("path", "request", "type", "callback"),
         new PublishedClass(typeof(Director))
             .Methods("RunScene")
             .StaticReadOnly("Instance"),
@@ -113,6 +131,15 @@ public static class PublishedClasses
         new PublishedClass(typeof(Physics2DWorld)).Everything(),
         new PublishedClass(typeof(Rect)).Everything(),
         new PublishedClass(typeof(WebRequest)).Everything(),
+        new PublishedClass(typeof(AssetBundle)).Everything(),
+        new PublishedClass(typeof(AssetBundleRequest)).Everything(),
+        new PublishedClass(typeof(BundleManifest)).Everything(),
+        new PublishedClass(typeof(TextAsset)).Everything(),
+        new PublishedClass(typeof(AudioClip)).Everything(),
+        new PublishedClass(typeof(Material)).Everything(),
+        new PublishedClass(typeof(Shader)).Everything(),
+        new PublishedClass(typeof(AnimatorController)).Everything(),
+        new PublishedClass(typeof(SceneTemplate)).Everything(),
         new PublishedClass(typeof(DownloadBuffer)).Everything(),
         new PublishedClass(typeof(Vector2)).Everything(),
         new PublishedClass(typeof(Vector3)).Everything(),

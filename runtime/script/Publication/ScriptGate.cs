@@ -171,14 +171,15 @@ internal sealed class ScriptGate
 
         // A class's write guard is installed when scripts first read from one of its objects; a sample
         // object of each published class goes through it now, so writes are guarded from the start.
-        int samples = 0;
+        // One at a time: the stack has room for a few values only.
         foreach (var c in m_ByType.Values)
         {
             if (c.Type.IsAbstract || c.Type.IsGenericTypeDefinition || typeof(Delegate).IsAssignableFrom(c.Type)) continue;
+            L.PushCopy(-1);
             Binding.Push(System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(c.Type));
-            samples++;
+            if (L.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
         }
-        if (L.PCall(samples, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        L.Pop(1);
     }
 
     int Members(KeraLua.Lua L)

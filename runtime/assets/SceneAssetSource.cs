@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Zarvik.Runtime;
+
+/// <summary>Where the scenes' {"asset": path} values come from: the asset manager in bundle mode (one
+/// reference per path, held for the process), loose files of the data folder in editor mode.</summary>
+public sealed class SceneAssetSource(string dataFolder) : IAssetSource
+{
+    readonly FileAssetSource m_Loose = new(dataFolder);
+    readonly Dictionary<(string, Type), EngineObject> m_Held = new();
+
+    public EngineObject? Load(string path, Type type)
+    {
+        if (AssetManager.loadMode != AssetManager.AssetLoadMode.AssetBundle) return m_Loose.Load(path, type);
+        if (m_Held.TryGetValue((path, type), out var held) && !held.IsDestroyed) return held;
+        var asset = AssetManager.Instance.LoadOrRetain(path.StartsWith("Assets/", StringComparison.Ordinal) ? path : "Assets/" + path, type);
+        if (asset is not null) m_Held[(path, type)] = asset;
+        return asset;
+    }
+}

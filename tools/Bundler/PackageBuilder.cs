@@ -1,0 +1,156 @@
+using System.Text;
+using Engine;
+
+namespace Zarvik.Bundler;
+
+/// <summary>
+/// Builds a game's packaged folder from its data folder: the bundles of res/ (by <see cref="BundleLayout"/>),
+/// "mapping.assetbundle" (the text asset "Assets/res/mapping.bytes", lines "asset path|bundle"), "lua.assetbundle"
+/// (every LuaScripts/x.lua as "Assets/res/lua/x.lua.bytes") and the manifest "AssetBundles". A bundle file whose
+/// bytes would not change is left as it is; bundles of an earlier build that no longer have inputs are removed.
+/// </summary>
+public static class PackageBuilder
+{
+    public const string MappingAsset = "Assets/res/mapping.bytes";
+
+    /// <summary>Builds, writing a line per bundle to <paramref name="output"/> and warnings to <paramref name="warnings"/>.
+    /// Fails with BundlerException for a missing data folder, an unreadable file, a bad layout file, bad prefab or
+    /// material JSON, or a packaged folder inside res/ or LuaScripts/ or that cannot be written.</summary>
+    public static BuildSummary Build(string dataDir, string packagedDir, string key, TextWriter output, TextWriter warnings)
+    {
+        if (!Directory.Exists(dataDir)) throw new BundlerException($"data folder {dataDir} does not exist");
+        var resDir = Path.Combine(dataDir, "res");
+        var luaDir = Path.Combine(dataDir, "LuaScripts");
+        if (!Directory.Exists(resDir) && !Directory.Exists(luaDir))
+            throw new BundlerException($"data folder {dataDir} has neither res/ nor LuaScripts/");
+        static bool Inside(string dir, string folder) =>
+            (Path.GetFullPath(dir) + "/").StartsWith(Path.GetFullPath(folder) + "/", StringComparison.Ordinal);
+        // Bundles written into an input folder would be bundled again by the next build.
+        if (Inside(packagedDir, resDir) || Inside(packagedDir, luaDir))
+            throw new BundlerException($"the packaged folder {packagedDir} is inside the data folder's res/ or LuaScripts/");
+        if (key is null || key.Length != BundleKey.Length) throw new BundlerException($"the bundle key must have exactly {BundleKey.Length} characters");
+
+        var bundles = PlanResources(dataDir, resDir, BundleLayout.Read(dataDir), warnings);
+        bundles.Add(Mapping(bundles));
+        if (Directory.Exists(luaDir)) bundles.Add(Scripts(luaDir));
+        bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+
+        var manifest = new BundleManifest(bundles.Select(b => KeyValuePair.Create(b.Name, (IEnumerable<string>)b.Dependencies)));
+        var files = bundles.Select(b => (Name: b.Name, Count: b.Assets.Count, Bytes: b.Encode(key)))
+            .Append((Name: BundleManifest.FileName, Count: 1, Bytes: new BundleWriter().Add(manifest).ToBytes(key)))
+            .ToList();
+
+        try
+        {
+            Directory.CreateDirectory(packagedDir);
+            var previous = BuildState.Read(packagedDir, warnings);
+            List<string> built = new(), unchanged = new(), removed = new();
+            foreach (var (name, count, bytes) in files)
+            {
+                var path = Path.Combine(packagedDir, name);
+                bool same = File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+                if (!same) WriteReplacing(path, bytes);
+                (same ? unchanged : built).Add(name);
+                output.WriteLine($"{(same ? "unchanged" : "built")} {name} ({count} asset{(count == 1 ? "" : "s")}, {Kib(bytes.Length)} KiB)");
+            }
+            var current = files.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var stale in previous.Where(n => !current.Contains(n)))
+            {
+                var path = Path.Combine(packagedDir, stale);
+                // Only plain names of ours: a damaged state file must not point outside the folder.
+                if (stale.Contains('/') || stale.Contains('\\') || !File.Exists(path)) continue;
+                File.Delete(path);
+                removed.Add(stale);
+                output.WriteLine($"removed {stale}");
+            }
+            BuildState.Write(packagedDir, current);
+            output.WriteLine($"{files.Count} bundles in {packagedDir}: {built.Count} built, {unchanged.Count} unchanged, {removed.Count} removed");
+            return new BuildSummary(built, unchanged, removed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundlerException($"cannot write to {packagedDir}: {e.Message}", e);
+        }
+    }
+
+    static List<PlannedBundle> PlanResources(string dataDir, string resDir, BundleLayout layout, TextWriter warnings)
+    {
+        var byName = new Dictionary<string, PlannedBundle>(StringComparer.OrdinalIgnoreCase);
+        var owner = new Dictionary<string, (PlannedBundle bundle, string path)>(StringComparer.Ordinal);
+        foreach (var (file, relative) in Files(resDir, "*"))
+        {
+            var resPath = "res/" + relative;
+            if (resPath.Contains('|')) throw new BundlerException($"{resPath}: '|' cannot be in an asset path (it separates mapping fields)");
+            var name = layout.BundleFor(resPath);
+            BundleNames.Check(name, resPath);
+            if (!byName.TryGetValue(name, out var bundle)) byName[name] = bundle = new PlannedBundle(name);
+            else if (bundle.Name != name) throw new BundlerException($"{resPath}: bundle \"{name}\" differs only in case from \"{bundle.Name}\"");
+            var asset = new PlannedAsset("Assets/" + resPath, AssetKinds.ForPath(file), file, ReadFile(file));
+            if (!owner.TryAdd(AssetNames.Normalize(asset.AssetPath), (bundle, asset.AssetPath)))
+                throw new BundlerException($"{resPath} and {owner[AssetNames.Normalize(asset.AssetPath)].path} differ only in case");
+            bundle.Assets.Add(asset);
+        }
+        foreach (var bundle in byName.Values)
+            foreach (var asset in bundle.Assets.Where(a => a.Kind is AssetKind.SceneTemplate or AssetKind.Material))
+                foreach (var reference in AssetReferences.Find(asset.Bytes, Path.GetRelativePath(dataDir, asset.SourceFile)))
+                {
+                    if (!owner.TryGetValue(AssetNames.Normalize(reference), out var target))
+                        warnings.WriteLine($"warning: {asset.AssetPath} references {reference}, which is not in res/");
+                    else if (target.bundle != bundle) bundle.Dependencies.Add(target.bundle.Name);
+                }
+        return byName.Values.ToList();
+    }
+
+    static PlannedBundle Mapping(List<PlannedBundle> bundles)
+    {
+        var lines = bundles.SelectMany(b => b.Assets.Select(a => $"{a.AssetPath}|{b.Name}\n")).Order(StringComparer.Ordinal);
+        var mapping = new PlannedBundle(BundleNames.Mapping);
+        mapping.Assets.Add(new PlannedAsset(MappingAsset, AssetKind.Text, "", Encoding.UTF8.GetBytes(string.Concat(lines))));
+        return mapping;
+    }
+
+    static PlannedBundle Scripts(string luaDir)
+    {
+        var lua = new PlannedBundle(BundleNames.Lua);
+        foreach (var (file, relative) in Files(luaDir, "*.lua"))
+            lua.Assets.Add(new PlannedAsset($"Assets/res/lua/{relative}.bytes", AssetKind.Text, file, ReadFile(file)));
+        return lua;
+    }
+
+    // Files below a folder with "/"-separated relative paths, sorted; hidden files and folders are skipped.
+    static IEnumerable<(string file, string relative)> Files(string dir, string pattern)
+    {
+        if (!Directory.Exists(dir)) return [];
+        try
+        {
+            return Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)
+                .Select(f => (f, Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/')))
+                .Where(x => !x.Item2.Split('/').Any(part => part.StartsWith('.')))
+                .OrderBy(x => x.Item2, StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundlerException($"cannot list {dir}: {e.Message}", e);
+        }
+    }
+
+    static byte[] ReadFile(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundlerException($"cannot read {file}: {e.Message}", e);
+        }
+    }
+
+    // A reader never sees half a bundle: the new file replaces the old one in one step.
+    static void WriteReplacing(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    static long Kib(long bytes) => (bytes + 1023) / 1024;
+}
