@@ -15,6 +15,16 @@ if (args.Contains("--smoke"))
     binding.RawRegisteredFunction();
     binding.PublishedStaticMethod();
     binding.Cleanup();
+    var bundle = new BundleLoadBenchmarks();
+    bundle.Setup();
+    if (bundle.ReadAndDecrypt() < 1024 * 1024 || bundle.OpenBundleAndLoadText() != 1024 * 1024) throw new InvalidOperationException("bundle sizes are wrong");
+    bundle.Cleanup();
+
+    var mapping = new MappingParseBenchmarks();
+    mapping.Setup();
+    mapping.OpenAndLoadText();
+    if (mapping.InitMapping() != "ui39.assetbundle") throw new InvalidOperationException("mapping lookup is wrong");
+    mapping.Cleanup();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }
