@@ -132,9 +132,10 @@ public class LuaEngine : Singleton<LuaEngine>
     }
 
     /// <summary>The module loader: turns the name given to require into a module path (stored back into
-    /// <paramref name="filePath"/>) and returns the script's bytes. Returns null for the tolerated missing
-    /// module; fails with FileNotFoundException (message: the full name) for any other missing script and
-    /// with IOException when the file cannot be read.</summary>
+    /// <paramref name="filePath"/>) and returns the script's bytes, from the script bundle in bundle mode and
+    /// from loose files otherwise. In bundle mode a missing bundle or script is logged and gives null. From
+    /// loose files it gives null for the tolerated missing module, fails with FileNotFoundException (message:
+    /// the full name) for any other missing script and with IOException when the file cannot be read.</summary>
     public static byte[]? CustomLoader(ref string filePath)
     {
         int suffix = filePath.IndexOf(ModuleSuffix, StringComparison.Ordinal);
