@@ -17,6 +17,7 @@ internal sealed record ShellOptions
     public int Width { get; init; } = 960;
     public int Height { get; init; } = 540;
     public bool KeepLog { get; init; }
+    public bool Loose { get; init; }
     public IReadOnlyList<string> Messages { get; init; } = [];
     public bool Help { get; init; }
 
@@ -33,6 +34,8 @@ internal sealed record ShellOptions
           --editor            behave as the engine's editor (editor queries answer true)
           --size WxH          window size (default: 960x540)
           --keep-log          keep the engine log on even after the shell switches it off
+          --loose             read scripts and assets from the data folder, not the packaged bundles
+                              (development; also what happens when the packaged folder has no bundles)
           --message MSG       a host-platform message "objectName method argument", delivered on the
                               first frame (repeatable); lines of standard input are delivered the same way
           --help              show this text
@@ -60,6 +63,7 @@ internal sealed record ShellOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--editor": o = o with { Editor = true }; break;
                 case "--keep-log": o = o with { KeepLog = true }; break;
+                case "--loose": o = o with { Loose = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Value()) }; break;
                 case "--message":

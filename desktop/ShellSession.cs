@@ -52,11 +52,20 @@ internal sealed class ShellSession : IDisposable
         }
         DesktopHostPlatform.ListenToStandardInput();
 
+        // Creating the asset manager puts the process in bundle mode; without bundles (or with --loose)
+        // the game runs from the loose files of its data folder, as in development.
+        _ = AssetManager.Instance;
+        if (o.Loose || !File.Exists(Path.Combine(o.PackagedDir, BundleManifest.FileName)))
+        {
+            AssetManager.loadMode = AssetManager.AssetLoadMode.Editor;
+            if (!o.Loose) Console.Error.WriteLine($"note: no bundles in {o.PackagedDir}: scripts and assets come from {o.DataDir}");
+        }
+
         ComponentTypes.Register(typeof(Launcher).Assembly);
         var scenes = new SceneLibrary();
         scenes.AddFolder(Path.Combine(o.DataDir, "scenes"));
         scenes.AddIfMissing(BootScene.BuiltIn());
-        World = new World(scenes, new FileAssetSource(o.DataDir));
+        World = new World(scenes, new SceneAssetSource(o.DataDir));
         World.Current = World;
         try
         {
@@ -72,13 +81,13 @@ internal sealed class ShellSession : IDisposable
 
     public void Dispose()
     {
+        World.Shutdown(); // destroy callbacks may still write settings
+        if (World.Current == World) World.Current = null;
         try { SettingsStore.Shared.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: the settings store could not be saved: {e.Message}");
         }
-        World.Tasks.Clear();
-        if (World.Current == World) World.Current = null;
         Log.RemoveSink(m_StderrLog);
         if (m_FileLog is not null)
         {

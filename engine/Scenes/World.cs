@@ -146,6 +146,17 @@ public sealed class World
         return loaded;
     }
 
+    /// <summary>Ends the world: every object of every scene, the kept-alive ones included, is destroyed at once
+    /// (their behaviours get their disable and destroy callbacks) and the tasks are disposed.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in AllScenes.ToArray())
+            foreach (var root in scene.RootObjects.ToArray())
+                root.DestroyNow();
+        m_DestroyQueue.Clear();
+        Tasks.Clear();
+    }
+
     // ---- queries ----
 
     /// <summary>The first component of type <typeparamref name="T"/> on an active object of the loaded

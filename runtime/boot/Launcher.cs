@@ -52,6 +52,8 @@ public class Launcher : Behaviour
         if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetBundleManager.Instance.Update();
         AssetManager.Instance.Update();
         LuaEngine.Instance.Update();
+        MonoSingleton<Downloader>.Instance?.Update();
+        MonoSingleton<Http>.Instance?.Update();
     }
 
     /// <summary>Loads the asset mapping in bundle mode; nothing in editor mode.</summary>
@@ -67,6 +69,10 @@ public class Launcher : Behaviour
         if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) LuaEngine.Instance.InitAssetBundle(LuaBundle);
         LuaEngine.Instance.AddPackagePath(PackagePath);
     }
+
+    /// <summary>Drops the updater: its Dispose runs, its holder empties and its object is destroyed; the next
+    /// access makes a fresh one (one is made first when none exists).</summary>
+    public void ResetUpdater() => MonoSingleton<Updater>.Instance?.DestroySelf();
 
     /// <summary>Sets <see cref="restart"/>; nothing else.</summary>
     public void Restart() => restart = true;

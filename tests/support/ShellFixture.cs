@@ -22,6 +22,7 @@ public sealed class ShellFixture : IDisposable
         Application.WritableDataPath = WritablePath;
         Application.IsPlaying = playing;
         Config.LuaScriptPath = DataPath + "/LuaScripts";
+        SettingsStore.Shared = new SettingsStore(null);
         ComponentTypes.Register(typeof(Launcher).Assembly);
         Scenes = new SceneLibrary();
         World = new World(Scenes, new FileAssetSource(DataPath));
@@ -68,8 +69,8 @@ public sealed class ShellFixture : IDisposable
 
     public void Dispose()
     {
+        World.Shutdown(); // component services of this world read as destroyed for the next one
         ResetServices();
-        World.Tasks.Clear();
         if (World.Current == World) World.Current = null;
         Logs.Dispose();
         Log.Enabled = true;

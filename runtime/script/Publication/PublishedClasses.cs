@@ -17,7 +17,7 @@ public static class PublishedClasses
     [
         // ---- the shell ----
         new PublishedClass(typeof(Launcher))
-            .Methods("InitLua", "InitMapping", "Restart")
+            .Methods("InitLua", "InitMapping", "ResetUpdater", "Restart")
             .StaticMethods("RestartOrKillApp")
             .StaticReadWrite("Instance")
             .ReadWrite("restart"),
@@ -27,6 +27,26 @@ public static class PublishedClasses
                 "GetFileExtension", "GetSpecifyFilesInFolder", "CreateDirectoryIfNotExist", "WriteAllBytes", "WriteAllLines",
                 "WriteAllText", "ReadAllBytes", "ReadAllLines", "ReadAllText", "GetTextFromStreamingAssets", "ClearDirectory",
                 "DeleteDirectory", "DeleteFile", "RenameFile", "CopyFile", "CopyFolder", "CopyFolderWithExclude", "DeleteFolder", "GetMD5")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(Updater))
+            .Methods("GetFileHashCode", "GetCurrentVersionCode", "onTaskProgres", "onTaskError", "onTaskCompleted", "StartUpdate")
+            .ReadWrite("remoteRootUrl", "remoteManifestPath", "localManifestPath", "downloadCount", "errorCode", "errorPath", "finished",
+                "downloadMap", "localManifest", "remoteManifest", "progressHandler", "completeHandler")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(Updater.Manifest)).New().ReadWrite("versionCode", "versionName", "channel", "assets"),
+        new PublishedClass(typeof(Updater.AssetInfo)).New().ReadWrite("name", "hash", "size", "optional"),
+        new PublishedClass(typeof(Updater.DownloadInfo)).New().ReadWrite("downloadedBytes", "totalBytes", "percent"),
+        new PublishedClass(typeof(Downloader))
+            .Methods("Reset", "SetMaxTask", "AddTask", "Update")
+            .ReadWrite("onProgress", "onCompleted", "onError")
+            .StaticReadOnly("Instance"),
+        new PublishedClass(typeof(DownloadTask))
+            .Methods("Start", "Update", "SaveToDest", "IsDone", "Dispose", "MoveNext", "Reset")
+            .ReadOnly("Progress", "Current")
+            .ReadWrite("url", "tempUrl", "dest", "error", "request"),
+        new PublishedClass(typeof(Http))
+            .Methods("GET", "POST", "Update")
+            .ReadWrite("Callback")
             .StaticReadOnly("Instance"),
         new PublishedClass(typeof(Zlib))
             .StaticMethods("MicrosoftDecompress"),

@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Zarvik.Runtime;
+
+/// <summary>
+/// Brings the writable data folder up to the version on the download server: reads the packaged manifest,
+/// fetches the server's, wipes earlier downloads when the application carries newer files, downloads every
+/// file whose installed hash differs from the server's, records each verified file's hash, and records the
+/// new version code once every file arrived without error. Scripts start the run with <see cref="StartUpdate"/>.
+/// </summary>
+public class Updater : MonoSingleton<Updater>
+{
+    /// <summary>A version of the game's files: its code, name, channel and files by name (in first-insertion order).</summary>
+    public struct Manifest
+    {
+        public int versionCode;
+        public string versionName;
+        public string channel;
+        public Dictionary<string, AssetInfo> assets;
+    }
+
+    /// <summary>One file of a manifest: its name (a relative path with "/"), the 16-digit hash, its size, and a flag.</summary>
+    public struct AssetInfo
+    {
+        public string name;
+        public string hash;
+        public ulong size;
+        public bool optional;
+
+        public AssetInfo(string name, string hash, ulong size, bool optional)
+        {
+            this.name = name;
+            this.hash = hash;
+            this.size = size;
+            this.optional = optional;
+        }
+    }
+
+    /// <summary>Progress of one file of a run.</summary>
+    public struct DownloadInfo
+    {
+        public ulong downloadedBytes;
+        public ulong totalBytes;
+        public float percent;
+    }
+
+    public const string VersionCodeKey = "VersionCode";
+
+    public string? remoteRootUrl;
+    public string? remoteManifestPath;
+    public string? localManifestPath;
+    public int downloadCount;
+    public string? errorCode;
+    public string? errorPath;
+    public bool finished;
+    public Dictionary<string, DownloadInfo> downloadMap = new();
+    public Manifest localManifest;
+    public Manifest remoteManifest;
+    public Action<int, int>? progressHandler;
+    public Action<string>? completeHandler;
+    private List<AssetInfo> downloadList = new();
+
+    internal IReadOnlyList<AssetInfo> DownloadList => downloadList;
+
+    // ---- manifests ----
+
+    /// <summary>Parses a manifest text (logging it first). Fails with FormatException when the header cannot be
+    /// read: empty text, fewer than three header fields, or a version code that is not an integer. An asset
+    /// line whose size is not an integer is skipped with a warning.</summary>
+    public Manifest LoadManifest(string content)
+    {
+        Log.Info(string.Format("[Updater] Load manifest: {0}", content));
+        var lines = (content ?? "").Split('\n');
+        var header = lines[0].Split('|');
+        const NumberStyles integer = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+        if (header.Length < 3 || !int.TryParse(header[0], integer, CultureInfo.InvariantCulture, out var code))
+            throw new FormatException($"the manifest header \"{lines[0]}\" is not \"versionCode|versionName|channel\"");
+        var manifest = new Manifest { versionCode = code, versionName = header[1], channel = header[2], assets = new() };
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split('|');
+            if (f.Length != 4) continue;
+            if (!ulong.TryParse(f[2], integer & ~NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
+            {
+                Log.Warning($"[Updater] manifest line {i + 1} has a size that is not a whole number: {lines[i]}");
+                continue;
+            }
+            manifest.assets[f[0]] = new AssetInfo(f[0], f[1], size, f[3] == "True");
+        }
+        return manifest;
+    }
+
+    /// <summary>The hash of the installed copy of <paramref name="name"/>: the stored one, else the packaged manifest's, else "".</summary>
+    public string GetFileHashCode(string name)
+    {
+        var stored = SettingsStore.Shared.GetString(name, "");
+        if (!string.IsNullOrEmpty(stored)) return stored;
+        return localManifest.assets is not null && localManifest.assets.TryGetValue(name, out var info) ? info.hash ?? "" : "";
+    }
+
+    /// <summary>The installed version code: the stored one, else the packaged manifest's.</summary>
+    public int GetCurrentVersionCode() =>
+        SettingsStore.Shared.HasKey(VersionCodeKey) ? SettingsStore.Shared.GetInt(VersionCodeKey, 0) : localManifest.versionCode;
+
+    /// <summary>The server's files whose installed hash differs from theirs, in manifest order. Names that are
+    /// empty, absolute or step out of their folder are never collected. A selection of <paramref name="paths"/> gives an empty list.</summary>
+    public List<AssetInfo> CollectDownloadList(string[]? paths)
+    {
+        var list = new List<AssetInfo>();
+        if (paths is not null || remoteManifest.assets is null) return list;
+        foreach (var (name, info) in remoteManifest.assets)
+        {
+            if (!IsSafeName(name)) continue;
+            if (GetFileHashCode(name) != info.hash) list.Add(info);
+        }
+        return list;
+    }
+
+    static bool IsSafeName(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && !name.Split('/', '\\').Contains("..");
+
+    // ---- the run ----
+
+    /// <summary>The update run, a frame-stepped task: nothing happens until the task runner takes its first step.</summary>
+    public IEnumerator StartUpdate(string[]? paths = null) => Run(paths);
+
+    IEnumerator Run(string[]? paths)
+    {
+        Reset();
+        if (string.IsNullOrEmpty(localManifestPath))
+        {
+            Log.Warning(string.Format("local manifest file not found {0}", localManifestPath));
+            yield break;
+        }
+        bool localRead = false;
+        yield return InitLocalManifest(ok => localRead = ok);
+        if (!localRead) yield break;
+
+        if (string.IsNullOrEmpty(remoteRootUrl))
+        {
+            Log.Warning(string.Format("remote root url not found {0}", remoteRootUrl));
+            yield break;
+        }
+        if (string.IsNullOrEmpty(remoteManifestPath))
+        {
+            Log.Warning(string.Format("local manifest file  not found {0}", remoteManifestPath));
+            yield break;
+        }
+        yield return InitRemoteManifest(remoteRootUrl);
+
+        var writable = Engine.Application.WritableDataPath;
+        int current = GetCurrentVersionCode();
+        if (localManifest.versionCode > current)
+        {
+            Log.Warning(string.Format("delete persistent data directory {0}", writable));
+            FileUtils.DeleteDirectory(writable);
+            Directory.CreateDirectory(writable);
+            SettingsStore.Shared.DeleteAll();
+            SettingsStore.Shared.Save();
+            current = localManifest.versionCode;
+        }
+        downloadList = remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths);
+
+        var downloader = MonoSingleton<Downloader>.Instance!;
+        downloader.onProgress += onTaskProgres;
+        downloader.onError += onTaskError;
+        downloader.onCompleted += onTaskCompleted;
+        foreach (var asset in downloadList)
+        {
+            var url = remoteRootUrl + asset.name;
+            var dest = Path.Combine(writable, asset.name);
+            // The downloader writes into existing folders only.
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            downloadMap[url] = new DownloadInfo { downloadedBytes = 0, totalBytes = asset.size, percent = 0 };
+            downloader.AddTask(url, dest, asset.hash);
+        }
+        if (downloadList.Count == 0)
+        {
+            Log.Info("download finish downloadList.Count == 0");
+            finished = true;
+        }
+        yield return new WaitUntil(() => finished);
+
+        Log.Info("download finish");
+        OnFinished();
+    }
+
+    /// <summary>Reads the packaged manifest; an unreadable one ends the run with a log line and errorCode.</summary>
+    IEnumerator InitLocalManifest(Action<bool> done)
+    {
+        var text = FileUtils.GetTextFromStreamingAssets(localManifestPath);
+        try
+        {
+            localManifest = LoadManifest(text);
+            done(true);
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"[Updater] the packaged manifest {localManifestPath} cannot be read: {e.Message}");
+            errorCode = "local manifest cannot be read";
+            done(false);
+        }
+        yield break;
+    }
+
+    IEnumerator InitRemoteManifest(string url)
+    {
+        var source = url + remoteManifestPath;
+        var copy = Path.Combine(Engine.Application.WritableDataPath, remoteManifestPath!);
+        if (File.Exists(copy)) File.Delete(copy);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        yield return MonoSingleton<Downloader>.Instance!.AddTask(source, copy, "");
+
+        var text = File.Exists(copy) ? FileUtils.ReadAllText(copy) : null;
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                remoteManifest = LoadManifest(text);
+                yield break;
+            }
+            catch (FormatException e)
+            {
+                Log.Warning("[Updater] " + e.Message);
+            }
+        }
+        Log.Info(string.Format("download manifest failed: {0}", url));
+        errorCode = "download manifest failed";
+    }
+
+    void OnFinished()
+    {
+        Log.Info("download finish OnFinished error = " + errorCode + " path = " + errorPath);
+        if (!string.IsNullOrEmpty(errorCode) || !finished) return;
+        var v = Math.Max(localManifest.versionCode, remoteManifest.versionCode);
+        Log.Info(string.Format("[Updater] 写入版本号{0}", v));
+        SettingsStore.Shared.SetInt(VersionCodeKey, v);
+        SettingsStore.Shared.Save();
+    }
+
+    /// <summary>The downloader's progress report for one file; sums every file of the run for the progress handler.</summary>
+    public void onTaskProgres(string path, ulong downloadedBytes, float percent)
+    {
+        if (!downloadMap.TryGetValue(path, out var info)) return;
+        info.downloadedBytes = downloadedBytes;
+        info.percent = percent;
+        downloadMap[path] = info;
+        ulong done = 0, total = 0;
+        foreach (var d in downloadMap.Values)
+        {
+            done += d.downloadedBytes;
+            total += d.totalBytes;
+        }
+        progressHandler?.Invoke(unchecked((int)done), unchecked((int)total));
+    }
+
+    /// <summary>The downloader's failure report: the last error wins, the URL is appended, the file counts as reported.</summary>
+    public void onTaskError(string path, string error)
+    {
+        Log.Info("task error " + path + " " + error);
+        errorCode = error;
+        errorPath += path;
+        downloadCount++;
+        finished = downloadCount >= downloadList.Count;
+    }
+
+    /// <summary>The downloader's completion report: stores the file's hash (saved at the end of a good run).</summary>
+    public void onTaskCompleted(string path)
+    {
+        int index = downloadList.FindIndex(a => remoteRootUrl + a.name == path);
+        if (index < 0) return;
+        var asset = downloadList[index];
+        Log.Info("task completed " + asset.name);
+        SettingsStore.Shared.SetString(asset.name, asset.hash ?? "");
+        downloadCount++;
+        finished = downloadCount >= downloadList.Count;
+    }
+
+    void Reset()
+    {
+        finished = false;
+        errorCode = null;
+        errorPath = null;
+        downloadCount = 0;
+        downloadMap.Clear();
+        var downloader = MonoSingleton<Downloader>.Instance!;
+        downloader.onError = null;
+        downloader.onProgress = null;
+        downloader.onCompleted = null;
+    }
+}
