@@ -8,8 +8,9 @@ internal static class DesktopHostPlatform
 {
     public const string ClassName = "shell.Desktop";
 
-    public static void RegisterFunctions()
+    public static void RegisterFunctions(ShellOptions o)
     {
+        HostPlatform.Register(ClassName, "getUpdateUrl", _ => o.UpdateUrl);
         HostPlatform.Register(ClassName, "echo", s => s);
         HostPlatform.Register(ClassName, "getLocale", _ => System.Globalization.CultureInfo.CurrentUICulture.Name);
         HostPlatform.Register(ClassName, "getSystemLanguage", _ => Engine.Application.SystemLanguage.ToString());

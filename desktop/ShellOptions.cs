@@ -18,6 +18,7 @@ internal sealed record ShellOptions
     public int Height { get; init; } = 540;
     public bool KeepLog { get; init; }
     public bool Loose { get; init; }
+    public string UpdateUrl { get; init; } = "";
     public IReadOnlyList<string> Messages { get; init; } = [];
     public bool Help { get; init; }
 
@@ -34,6 +35,8 @@ internal sealed record ShellOptions
           --editor            behave as the engine's editor (editor queries answer true)
           --size WxH          window size (default: 960x540)
           --keep-log          keep the engine log on even after the shell switches it off
+          --update-url URL    the download server the game updates from (its root URL; scripts read it
+                              through the host function shell.Desktop.getUpdateUrl); none: no update
           --loose             read scripts and assets from the data folder, not the packaged bundles
                               (development; also what happens when the packaged folder has no bundles)
           --message MSG       a host-platform message "objectName method argument", delivered on the
@@ -64,6 +67,12 @@ internal sealed record ShellOptions
                 case "--editor": o = o with { Editor = true }; break;
                 case "--keep-log": o = o with { KeepLog = true }; break;
                 case "--loose": o = o with { Loose = true }; break;
+                case "--update-url":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--update-url takes an http or https URL, not '{url}'");
+                    o = o with { UpdateUrl = url.EndsWith('/') ? url : url + "/" };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Value()) }; break;
                 case "--message":

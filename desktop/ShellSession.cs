@@ -44,7 +44,7 @@ internal sealed class ShellSession : IDisposable
         CrashReporter.ReportsFolder = Path.Combine(settingsDir, "reports");
         SettingsStore.Shared = new SettingsStore(o.PrefsFile);
 
-        DesktopHostPlatform.RegisterFunctions();
+        DesktopHostPlatform.RegisterFunctions(o);
         foreach (var m in o.Messages)
         {
             var (target, method, argument) = HostPlatform.ParseMessage(m);

@@ -172,7 +172,6 @@ public class BundlerTests : IDisposable
     [Theory]
     [InlineData(new[] { "build", "/no/such/folder", "/tmp/x" }, 1, "does not exist")]
     [InlineData(new[] { "build" }, 2, "usage")]
-    [InlineData(new[] { "manifest", "dir", "--version-code", "3" }, 2, "not yet available")]
     public void The_command_line_reports_failures_by_exit_status(string[] args, int status, string message)
     {
         var errors = new StringWriter();

@@ -3,8 +3,9 @@ using Zarvik.Runtime;
 
 namespace Zarvik.Bundler;
 
-/// <summary>The bundler's command line: "build DATA_DIR PACKAGED_DIR", and "manifest", which is not there yet.
-/// Exit status: 0 done, 1 the build failed, 2 a bad command line or a command not yet available.</summary>
+/// <summary>The bundler's command line: "build DATA_DIR PACKAGED_DIR" and
+/// "manifest DIR --version-code N [--version-name S] [--channel S] [--out FILE]".
+/// Exit status: 0 done, 1 the command failed (a missing folder, an unreadable file), 2 a bad command line.</summary>
 public static class BundlerCommand
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -32,11 +33,46 @@ public static class BundlerCommand
             }
         });
 
-        var manifest = new Command("manifest", "write the update manifest of a folder (not yet available)") { TreatUnmatchedTokensAsErrors = false };
-        manifest.SetAction(_ =>
+        var dir = new Argument<string>("DIR") { Description = "the folder whose files the manifest lists" };
+        var code = new Option<int>("--version-code") { Description = "the version code (an integer)", Required = true };
+        var name = new Option<string>("--version-name") { Description = "the version's display name (default: the version code)" };
+        var channel = new Option<string>("--channel") { Description = "the distribution channel", DefaultValueFactory = _ => "main" };
+        var outFile = new Option<string?>("--out") { Description = "the file to write (default: standard output)" };
+        foreach (var field in new[] { name, channel })
+            field.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } v && !UpdateManifest.CanCarry(v))
+                    r.AddError($"{field.Name} must not hold \"|\" or a line end");
+            });
+        var manifest = new Command("manifest", "write the update manifest of every file under a folder") { dir, code, name, channel, outFile };
+        manifest.SetAction(parse =>
         {
-            errors.WriteLine("bundle manifest: not yet available");
-            return 2;
+            try
+            {
+                var target = parse.GetValue(outFile) is { } o ? Path.GetFullPath(o) : null;
+                var version = parse.GetValue(code);
+                var text = UpdateManifest.Build(Path.GetFullPath(parse.GetValue(dir)!), version,
+                    parse.GetValue(name) ?? version.ToString(System.Globalization.CultureInfo.InvariantCulture), parse.GetValue(channel)!, target, out var count);
+                if (target is null)
+                {
+                    output.Write(text);
+                    return 0;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllText(target, text);
+                output.WriteLine($"wrote {target}: {count} file{(count == 1 ? "" : "s")}, version {version}");
+                return 0;
+            }
+            catch (BundlerException e)
+            {
+                errors.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"error: cannot write the manifest: {e.Message}");
+                return 1;
+            }
         });
 
         var root = new RootCommand("Builds a game's asset bundles.") { build, manifest };
@@ -44,7 +80,9 @@ public static class BundlerCommand
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) errors.WriteLine($"error: {e.Message}");
-            errors.WriteLine("usage: bundle build DATA_DIR PACKAGED_DIR");
+            errors.WriteLine(result.CommandResult.Command == manifest
+                ? "usage: bundle manifest DIR --version-code N [--version-name S] [--channel S] [--out FILE]"
+                : "usage: bundle build DATA_DIR PACKAGED_DIR");
             return 2;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = errors });

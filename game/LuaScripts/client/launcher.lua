@@ -1,10 +1,27 @@
 -- Entry script of the sample game: the shell runs it once, then calls update(dt) every frame.
 local game = require("client.game")
+local updating = require("client.update")
 
 print("sample game: launcher.lua running")
-CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
+
+-- With a download server (./run starts one for the sample game), the update screen comes first.
+local ok, url = pcall(CS.Zarvik.Runtime.PlatformBridge.CallFunc, "shell.Desktop", "getUpdateUrl", "")
+local inUpdate = ok and url ~= nil and url ~= ""
+if inUpdate then
+  CS.Zarvik.Runtime.Director.Instance:RunScene("update")
+  updating.start(url)
+else
+  CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
+end
 
 function update(dt)
+  if inUpdate then
+    if updating.done() then
+      inUpdate = false
+      CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
+    end
+    return 0
+  end
   game.update(dt)
   return 0
 end
