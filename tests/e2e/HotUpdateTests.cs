@@ -1,0 +1,97 @@
+using Tests.Support;
+using Xunit;
+using Zarvik.Bundler;
+using Zarvik.UpdateServer;
+
+namespace Tests.EndToEnd;
+
+/// <summary>The real program updating a bundled game from the update server on loopback.</summary>
+public class HotUpdateTests : IDisposable
+{
+    readonly TempFolder m_Root = new();
+
+    const string Launcher = """
+        local updater = CS.Zarvik.Runtime.Updater.Instance
+        updater.remoteRootUrl = CS.Zarvik.Runtime.PlatformBridge.CallFunc("shell.Desktop", "getUpdateUrl", "")
+        updater.remoteManifestPath = "manifest.bytes"
+        updater.localManifestPath = "manifest.bytes"
+        local last = 0
+        updater.progressHandler = function(done, total) last = done end
+        local run = CS.Engine.World.Current.Tasks:Start(updater:StartUpdate(nil))
+        local reported = false
+        function update(dt)
+          if run.IsDone and not reported then
+            reported = true
+            local text = CS.Zarvik.Runtime.AssetManager.Instance:LoadOrRetain("conf/motd.txt").Text
+            print(string.format("finished=%s error=%s files=%d bytes=%d version=%d motd=%s", tostring(updater.finished),
+              tostring(updater.errorCode), updater.downloadCount, last, updater:GetCurrentVersionCode(), text))
+          end
+          return 0
+        end
+        """;
+
+    string Data(string name, string motd)
+    {
+        var data = Path.Combine(m_Root.Path, name);
+        m_Root.Write(name + "/LuaScripts/client/launcher.lua", Launcher);
+        m_Root.Write(name + "/res/conf/motd.txt", motd);
+        m_Root.Write(name + "/res/ui/other.txt", "unchanged");
+        return data;
+    }
+
+    static void Bundle(string data, string packaged, int version)
+    {
+        Assert.Equal(0, BundlerCommand.Run(["build", data, packaged], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, BundlerCommand.Run(["manifest", packaged, "--version-code", version.ToString(), "--out", Path.Combine(packaged, "manifest.bytes")], TextWriter.Null, TextWriter.Null));
+    }
+
+    /// <summary>Runs the update server on a free port for the test's duration; returns its root URL.</summary>
+    static (string url, CancellationTokenSource stop, Task<int> server) Serve(params string[] args)
+    {
+        var output = new StringWriter();
+        var stop = new CancellationTokenSource();
+        var server = UpdateServerCommand.RunAsync([.. args, "--port", "0"], output, TextWriter.Null, stop.Token);
+        for (int i = 0; i < 200; i++)
+        {
+            var ready = output.ToString();
+            var at = ready.IndexOf("http://", StringComparison.Ordinal);
+            if (at >= 0) return (ready[at..].Trim(), stop, server);
+            if (server.IsCompleted) break;
+            Thread.Sleep(25);
+        }
+        throw new InvalidOperationException("the update server did not start: " + output);
+    }
+
+    ShellProgram.Result RunGame(string data, string packaged, string url)
+    {
+        var folders = ShellProgram.Folders(m_Root.Path, data);
+        folders[3] = packaged;
+        return ShellProgram.Run([.. folders, "--headless", "--frames", "240", "--update-url", url]);
+    }
+
+    [Fact]
+    public void The_game_downloads_the_changed_bundle_then_a_failing_server_leaves_it_to_the_next_run()
+    {
+        var packaged = Path.Combine(m_Root.Path, "packaged");
+        Bundle(Data("v1", "version one"), packaged, 1);
+        var served = Path.Combine(m_Root.Path, "served");
+        Bundle(Data("v2", "version two"), served, 2);
+
+        // The first request of every bundle fails: the run ends with the failures recorded and no version written.
+        var (url, stop, server) = Serve(served, "--fail-first", "1", "--error-paths", "*.assetbundle", "--error-status", "503");
+        var failed = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, url);
+        Assert.True(failed.ExitCode == 0, failed.Stderr);
+        Assert.StartsWith("finished=true error=", failed.Stdout);
+        Assert.Contains("version=1 motd=version one", failed.Stdout);
+        Assert.DoesNotContain("error=nil", failed.Stdout);
+
+        // The second attempt of each name succeeds: only the changed bundle is fetched, the version is written.
+        var ok = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, url);
+        Assert.True(ok.ExitCode == 0, ok.Stderr);
+        Assert.Matches(@"^finished=true error=nil files=1 bytes=\d+ version=2 motd=version two\n$", ok.Stdout);
+        stop.Cancel();
+        server.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    public void Dispose() => m_Root.Dispose();
+}
