@@ -93,5 +93,57 @@ public class HotUpdateTests : IDisposable
         server.Wait(TimeSpan.FromSeconds(10));
     }
 
+    [Fact]
+    public void Any_static_http_server_serves_the_same_folder()
+    {
+        const string nginx = "/usr/sbin/nginx";
+        Assert.True(File.Exists(nginx), "nginx is needed: ./test installs it (apt-get install nginx-light)");
+        var packaged = Path.Combine(m_Root.Path, "packaged");
+        Bundle(Data("v1", "version one"), packaged, 1);
+        var served = Path.Combine(m_Root.Path, "served");
+        Bundle(Data("v2", "version two"), served, 2);
+
+        var prefix = Directory.CreateDirectory(Path.Combine(m_Root.Path, "nginx")).FullName;
+        int port = Tests.Engine.LocalHttpServer.FreePort();
+        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), string.Join("\n",
+            "daemon off;",
+            $"pid {prefix}/nginx.pid;",
+            $"error_log {prefix}/error.log;",
+            "events { }",
+            "http {",
+            "  access_log off;",
+            $"  server {{ listen 127.0.0.1:{port}; root {served}; }}",
+            "}"));
+        var psi = new System.Diagnostics.ProcessStartInfo(nginx) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf") }) psi.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            WaitForPort(port);
+            var r = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, $"http://127.0.0.1:{port}/");
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Matches(@"^finished=true error=nil files=1 bytes=\d+ version=2 motd=version two\n$", r.Stdout);
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+        }
+    }
+
+    static void WaitForPort(int port)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            try
+            {
+                using var client = new System.Net.Sockets.TcpClient();
+                client.Connect("127.0.0.1", port);
+                return;
+            }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(25); }
+        }
+        throw new TimeoutException($"nothing listens on port {port}");
+    }
+
     public void Dispose() => m_Root.Dispose();
 }
