@@ -94,6 +94,22 @@ public class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_drops_every_connection_ends_the_run_cleanly()
+    {
+        var packaged = Path.Combine(m_Root.Path, "packaged");
+        Bundle(Data("v1", "version one"), packaged, 1);
+        var served = Path.Combine(m_Root.Path, "served");
+        Bundle(Data("v2", "version two"), served, 2);
+        var (url, stop, server) = Serve(served, "--drop-rate", "1");
+        var r = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, url);
+        stop.Cancel();
+        server.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.StartsWith("finished=true error=download manifest failed files=0", r.Stdout);
+        Assert.Contains("version=1 motd=version one", r.Stdout);
+    }
+
+    [Fact]
     public void Any_static_http_server_serves_the_same_folder()
     {
         const string nginx = "/usr/sbin/nginx";
