@@ -162,8 +162,9 @@ public sealed class SceneObject : EngineObject
     {
         if (!m_ActiveSelf || IsDestroyed || IsPendingDestroy) yield break;
         yield return this;
-        foreach (var child in Transform.Children.ToArray())
-            foreach (var d in child.SceneObject.ActiveHierarchy())
+        // By index, not over a copy: this runs for every object every frame (drawing, look-ups).
+        for (int i = 0; i < Transform.ChildCount; i++)
+            foreach (var d in Transform.GetChild(i).SceneObject.ActiveHierarchy())
                 yield return d;
     }
 

@@ -80,7 +80,7 @@ public sealed class World
     /// <summary>Calls the after-render callbacks of the behaviours that share an object with a drawing camera.</summary>
     public void AfterRender(RenderTarget source, RenderTarget destination)
     {
-        foreach (var camera in FindAll<Camera>())
+        foreach (var camera in FindAll<Camera>().ToList()) // callbacks may change the hierarchy
         {
             if (!camera.Enabled) continue;
             foreach (var c in camera.SceneObject.Components.ToArray())

@@ -118,12 +118,16 @@ public class AssetBundleManagerTests : IDisposable
     [Fact]
     public void Two_requests_for_a_bundle_in_flight_both_get_their_callback_from_one_open()
     {
-        WriteAbc();
+        // A large bundle, so its open is still in flight when the second task is taken a frame later.
+        BundleFixture.Write(m_Shell, new() { ["big.assetbundle"] = new() { ["Assets/res/big.txt"] = new string('x', 32 * 1024 * 1024) } });
         var m = AssetBundleManager.Instance;
         int calls = 0;
-        m.LoadAsync("d.assetbundle", (_, ab, _) => { if (ab is not null) calls++; });
-        m.LoadAsync("d.assetbundle", (_, ab, _) => { if (ab is not null) calls++; });
-        for (int frame = 0; frame < 60 && calls < 2; frame++)
+        m.LoadAsync("big.assetbundle", (_, ab, _) => { if (ab is not null) calls++; });
+        m.LoadAsync("big.assetbundle", (_, ab, _) => { if (ab is not null) calls++; });
+        m.Update();
+        m.Update();
+        Assert.Equal(1, m.LoadingCount); // one open for both
+        for (int frame = 0; frame < 400 && calls < 2; frame++)
         {
             m.Update();
             Thread.Sleep(5);

@@ -25,6 +25,7 @@ public class HotUpdateTests : IDisposable
             local text = CS.Zarvik.Runtime.AssetManager.Instance:LoadOrRetain("conf/motd.txt").Text
             print(string.format("finished=%s error=%s files=%d bytes=%d version=%d motd=%s", tostring(updater.finished),
               tostring(updater.errorCode), updater.downloadCount, last, updater:GetCurrentVersionCode(), text))
+            CS.Engine.Application.Quit()
           end
           return 0
         end
@@ -37,6 +38,16 @@ public class HotUpdateTests : IDisposable
         m_Root.Write(name + "/res/conf/motd.txt", motd);
         m_Root.Write(name + "/res/ui/other.txt", "unchanged");
         return data;
+    }
+
+    /// <summary>Version 1 bundled as the installed packaged folder, version 2 as the folder a server serves.</summary>
+    (string packaged, string served) TwoVersions()
+    {
+        var packaged = Path.Combine(m_Root.Path, "packaged");
+        Bundle(Data("v1", "version one"), packaged, 1);
+        var served = Path.Combine(m_Root.Path, "served");
+        Bundle(Data("v2", "version two"), served, 2);
+        return (packaged, served);
     }
 
     static void Bundle(string data, string packaged, int version)
@@ -66,16 +77,13 @@ public class HotUpdateTests : IDisposable
     {
         var folders = ShellProgram.Folders(m_Root.Path, data);
         folders[3] = packaged;
-        return ShellProgram.Run([.. folders, "--headless", "--frames", "240", "--update-url", url]);
+        return ShellProgram.Run([.. folders, "--headless", "--frames", "1800", "--update-url", url], timeoutSeconds: 90);
     }
 
     [Fact]
     public void The_game_downloads_the_changed_bundle_then_a_failing_server_leaves_it_to_the_next_run()
     {
-        var packaged = Path.Combine(m_Root.Path, "packaged");
-        Bundle(Data("v1", "version one"), packaged, 1);
-        var served = Path.Combine(m_Root.Path, "served");
-        Bundle(Data("v2", "version two"), served, 2);
+        var (packaged, served) = TwoVersions();
 
         // The first request of every bundle fails: the run ends with the failures recorded and no version written.
         var (url, stop, server) = Serve(served, "--fail-first", "1", "--error-paths", "*.assetbundle", "--error-status", "503");
@@ -96,10 +104,7 @@ public class HotUpdateTests : IDisposable
     [Fact]
     public void A_server_that_drops_every_connection_ends_the_run_cleanly()
     {
-        var packaged = Path.Combine(m_Root.Path, "packaged");
-        Bundle(Data("v1", "version one"), packaged, 1);
-        var served = Path.Combine(m_Root.Path, "served");
-        Bundle(Data("v2", "version two"), served, 2);
+        var (packaged, served) = TwoVersions();
         var (url, stop, server) = Serve(served, "--drop-rate", "1");
         var r = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, url);
         stop.Cancel();
@@ -114,10 +119,7 @@ public class HotUpdateTests : IDisposable
     {
         const string nginx = "/usr/sbin/nginx";
         Assert.True(File.Exists(nginx), "nginx is needed: ./test installs it (apt-get install nginx-light)");
-        var packaged = Path.Combine(m_Root.Path, "packaged");
-        Bundle(Data("v1", "version one"), packaged, 1);
-        var served = Path.Combine(m_Root.Path, "served");
-        Bundle(Data("v2", "version two"), served, 2);
+        var (packaged, served) = TwoVersions();
 
         var prefix = Directory.CreateDirectory(Path.Combine(m_Root.Path, "nginx")).FullName;
         int port = Tests.Engine.LocalHttpServer.FreePort();
