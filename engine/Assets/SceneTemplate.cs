@@ -11,8 +11,6 @@ namespace Engine;
 public sealed class SceneTemplate : EngineObject
 {
     readonly SceneDefinition m_Definition;
-    // Fields that name assets are set after the loader has built the objects, through our own asset source.
-    readonly List<(ComponentDefinition component, string field, JsonElement value)> m_AssetFields = new();
     readonly IAssetSource? m_Assets;
 
     /// <summary>Reads a template; <paramref name="assets"/> null means the world's assets. Fails with
@@ -38,10 +36,10 @@ public sealed class SceneTemplate : EngineObject
             throw new SceneFormatException($"prefab '{name}': {e.Message}", e);
         }
         if (objects.Count == 0) throw new SceneFormatException($"prefab '{name}' has no objects");
-        m_Definition = new SceneDefinition(name, objects.Select(SplitAssetFields).ToList());
+        m_Definition = new SceneDefinition(name, objects);
     }
 
-    /// <summary>The template's objects as authored (fields naming assets aside).</summary>
+    /// <summary>The template's objects as authored.</summary>
     public IReadOnlyList<ObjectDefinition> Objects => m_Definition.Objects;
 
     /// <summary>Builds live objects: a template of one object gives that object, one of several gives a new object
@@ -59,13 +57,7 @@ public sealed class SceneTemplate : EngineObject
         world.SuspendHooks();
         try
         {
-            SceneLoader.Build(m_Definition, staging, world);
-            try { SetAssetFields(staging, world); }
-            catch (Exception e)
-            {
-                foreach (var root in staging.RootObjects.ToArray()) root.DestroyNow();
-                throw e as SceneFormatException ?? new SceneFormatException($"prefab '{Name}': {e.Message}", e);
-            }
+            SceneLoader.Build(m_Definition, staging, world, m_Assets);
             var roots = staging.RootObjects.ToArray();
             var result = roots.Length == 1 ? roots[0] : new SceneObject(Name, world, staging);
             if (roots.Length > 1)
@@ -82,67 +74,6 @@ public sealed class SceneTemplate : EngineObject
         finally
         {
             world.ResumeHooks();
-        }
-    }
-
-    ObjectDefinition SplitAssetFields(ObjectDefinition o) => new()
-    {
-        Id = o.Id, Name = o.Name, Active = o.Active, Position = o.Position, Rotation = o.Rotation, Scale = o.Scale,
-        Components = o.Components.Select(c =>
-        {
-            var kept = new ComponentDefinition(c.Type, c.Id);
-            var split = new List<(ComponentDefinition, string, JsonElement)>();
-            foreach (var (field, value) in c.Fields)
-                if (AssetFieldValues.HasAsset(value)) split.Add((kept, field, value));
-                else kept.Fields[field] = value;
-            m_AssetFields.AddRange(split);
-            return kept;
-        }).ToList(),
-        Children = o.Children.Select(SplitAssetFields).ToList(),
-    };
-
-    void SetAssetFields(Scene staging, World world)
-    {
-        if (m_AssetFields.Count == 0) return;
-        var ctx = new SceneLoader.Context(world, Name);
-        var built = new Dictionary<ComponentDefinition, Component>(ReferenceEqualityComparer.Instance);
-        Match(m_Definition.Objects, staging.RootObjects.ToList(), ctx, built);
-        var assets = m_Assets ?? world.Assets;
-        foreach (var (definition, field, value) in m_AssetFields)
-        {
-            var component = built[definition];
-            var member = FieldValues.FindMember(component.GetType(), field)
-                ?? throw new SceneFormatException($"prefab '{Name}': {component.GetType().Name} has no field \"{field}\"");
-            try
-            {
-                FieldValues.SetMember(component, member, AssetFieldValues.Convert(value, FieldValues.MemberType(member), ctx, assets));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                throw new SceneFormatException($"prefab '{Name}': field \"{field}\" of {component.GetType().Name} on \"{component.Name}\": {e.Message}", e);
-            }
-        }
-    }
-
-    // The loader keeps its ids to itself, so they are found again by walking the definitions beside the objects it built.
-    static void Match(IReadOnlyList<ObjectDefinition> definitions, IReadOnlyList<SceneObject> objects, SceneLoader.Context ctx,
-        Dictionary<ComponentDefinition, Component> built)
-    {
-        for (int i = 0; i < definitions.Count; i++)
-        {
-            var def = definitions[i];
-            var o = objects[i];
-            if (def.Id is { } id) ctx.Objects[id] = o;
-            var others = o.Components.Where(c => c is not Transform).ToList();
-            int next = 0;
-            foreach (var cdef in def.Components)
-            {
-                var type = ComponentTypes.Resolve(cdef.Type)!;
-                var c = typeof(Transform).IsAssignableFrom(type) ? o.Transform : others[next++];
-                built[cdef] = c;
-                if (cdef.Id is { } cid) ctx.Components[cid] = c;
-            }
-            Match(def.Children, o.Transform.Children.Select(t => t.SceneObject).ToList(), ctx, built);
         }
     }
 }

@@ -40,7 +40,7 @@ internal static class FieldValues
 
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r)) return ResolveRef(r.GetString()!, type, ctx);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a))
-            return ctx.World.Assets.Load(a.GetString()!, type) ?? throw new SceneFormatException($"asset \"{a.GetString()}\" not found");
+            return ctx.Assets.Load(a.GetString()!, type) ?? throw new SceneFormatException($"asset \"{a.GetString()}\" ({type.Name}) not found");
 
         if (type == typeof(string)) return e.GetString();
         if (type == typeof(bool)) return e.GetBoolean();

@@ -7,20 +7,23 @@ namespace Engine;
 /// hooks run afterwards, in hierarchy order.</summary>
 internal static class SceneLoader
 {
-    internal sealed class Context(World world, string sceneName)
+    internal sealed class Context(World world, string sceneName, IAssetSource assets)
     {
         public readonly Dictionary<string, SceneObject> Objects = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Component> Components = new(StringComparer.Ordinal);
         public World World { get; } = world;
         public string SceneName { get; } = sceneName;
+
+        /// <summary>Where {"asset": path} values come from.</summary>
+        public IAssetSource Assets { get; } = assets;
     }
 
     /// <summary>Builds the objects into <paramref name="scene"/> while the world's creation hooks are
-    /// suspended (the caller resumes them). On failure every object made so far is removed and a
-    /// SceneFormatException is thrown.</summary>
-    public static void Build(SceneDefinition definition, Scene scene, World world)
+    /// suspended (the caller resumes them); assets come from <paramref name="assets"/>, else the world's.
+    /// On failure every object made so far is removed and a SceneFormatException is thrown.</summary>
+    public static void Build(SceneDefinition definition, Scene scene, World world, IAssetSource? assets = null)
     {
-        var ctx = new Context(world, definition.Name);
+        var ctx = new Context(world, definition.Name, assets ?? world.Assets);
         var created = new List<(Component component, ComponentDefinition definition)>();
         try
         {
