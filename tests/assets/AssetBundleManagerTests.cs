@@ -137,6 +137,28 @@ public class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void At_most_five_opens_are_in_flight_and_one_starts_per_frame()
+    {
+        // Large bundles keep their opens in flight for the few frames this looks at.
+        var big = new string('y', 12 * 1024 * 1024);
+        BundleFixture.Write(m_Shell, Enumerable.Range(1, 6).ToDictionary(i => $"big{i}.assetbundle", i => new Dictionary<string, string> { [$"Assets/res/big{i}.txt"] = big }));
+        var m = AssetBundleManager.Instance;
+        for (int i = 1; i <= 6; i++) m.LoadAsync($"big{i}.assetbundle", null);
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            m.Update();
+            Assert.Equal(Math.Min(frame, 5), m.LoadingCount);
+        }
+        Assert.Equal(1, m.QueuedCount); // the sixth waits for a free slot
+        for (int frame = 0; frame < 400 && m.QueuedCount + m.LoadingCount > 0; frame++)
+        {
+            m.Update();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(6, m.Cache.Count);
+    }
+
+    [Fact]
     public void Dump_lists_the_names_and_counts_in_one_entry()
     {
         WriteAbc();
