@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Tests.Support;
 using Xunit;
 
@@ -44,16 +43,9 @@ public class ShellProgramTests
     [Fact]
     public void The_window_shows_the_sprite_where_the_script_moved_it()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test (xvfb-run)");
-        using var root = new TempFolder();
-        var shot = Path.Combine(root.Path, "shot.png");
-        var data = Path.Combine(ShellProgram.RepoRoot, "tests", "fixtures", "sprite-game");
-        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, data), "--size", "320x240", "--frames", "10", "--screenshot", shot]);
-        Assert.True(r.ExitCode == 0, r.Stderr);
-
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = ShellProgram.Screenshot("sprite-game", 10);
         Assert.Equal((320, 240), (image.Width, image.Height));
-        (int r, int g, int b) Pixel(int x, int y) { int i = (y * image.Width + x) * 3; return (image.Data[i], image.Data[i + 1], image.Data[i + 2]); }
+        var Pixel = image.Pixel;
 
         // The 8x8 box, scaled 5 times, was authored at (-100, 0); the script moves it to (100, 50):
         // the screen's centre is (160, 120) and y points up, so it is drawn around (260, 70).

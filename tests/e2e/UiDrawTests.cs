@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Tests.Support;
 using Xunit;
 
@@ -9,15 +8,8 @@ public class UiDrawTests
     [Fact]
     public void The_canvas_draws_its_images_over_the_world_where_their_rectangles_put_them()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test (xvfb-run)");
-        using var root = new TempFolder();
-        var shot = Path.Combine(root.Path, "shot.png");
-        var data = Path.Combine(ShellProgram.RepoRoot, "tests", "fixtures", "ui-game");
-        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, data), "--size", "320x240", "--frames", "5", "--screenshot", shot]);
-        Assert.True(r.ExitCode == 0, r.Stderr);
-
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        (int r, int g, int b) Pixel(int x, int y) { int i = (y * image.Width + x) * 3; return (image.Data[i], image.Data[i + 1], image.Data[i + 2]); }
+        var image = ShellProgram.Screenshot("ui-game", 5);
+        var Pixel = image.Pixel;
         var black = (0, 0, 0);
         var grey = (128, 128, 128);
         var blue = (30, 60, 200);

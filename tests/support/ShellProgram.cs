@@ -76,6 +76,40 @@ public static class ShellProgram
         return new Result(p.ExitCode, stdout.ToString(), stderr.Result);
     }
 
+    /// <summary>A frame the program drew, read back from its PNG screenshot.</summary>
+    public sealed class Frame(StbImageSharp.ImageResult image)
+    {
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        public (int r, int g, int b) Pixel(int x, int y)
+        {
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+    }
+
+    /// <summary>Runs the fixture game tests/fixtures/<paramref name="fixture"/> in a 320x240 window for
+    /// <paramref name="frames"/> frames and returns its last frame. Needs a display (./test gives one).</summary>
+    public static Frame Screenshot(string fixture, int frames)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("this test needs a display: run it through ./test (xvfb-run)");
+        var root = Path.Combine(Path.GetTempPath(), "shell-shot-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            var shot = Path.Combine(root, "shot.png");
+            var data = Path.Combine(RepoRoot, "tests", "fixtures", fixture);
+            var r = Run([.. Folders(root, data), "--size", "320x240", "--frames", frames.ToString(), "--screenshot", shot]);
+            if (r.ExitCode != 0) throw new InvalidOperationException($"the shell exited with {r.ExitCode}: {r.Stderr}");
+            return new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
     /// <summary>The folder options of an isolated run below <paramref name="root"/>.</summary>
     public static string[] Folders(string root, string data) =>
     [
