@@ -40,10 +40,11 @@ public class DownloadTask : IEnumerator
         request.Send();
     }
 
-    /// <summary>Marks the task done and saves the body once the request's progress reached 1.</summary>
+    /// <summary>Marks the task done and saves the body once the request has ended (its progress reads 1 from then on).</summary>
     public void Update()
     {
-        if (isDone || request is null || request.DownloadProgress < 1f) return;
+        // The done flag, not a byte count: it is set only once the whole body is readable.
+        if (isDone || request is null || !request.IsDone) return;
         isDone = true;
         SaveToDest();
     }
