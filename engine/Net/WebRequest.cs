@@ -287,18 +287,35 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The whole body. It is read straight into an array of the announced length, so that it is never
+    /// copied; a body of unknown length, or longer than announced, makes the array grow.</summary>
     async Task<byte[]> ReadAllAsync(Stream source, CancellationToken token)
     {
         long expected = Interlocked.Read(ref m_ContentLength);
-        using var collected = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
-        var chunk = new byte[ChunkSize];
-        int n;
-        while ((n = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // Uninitialised: only the bytes the reads wrote are handed out.
+        var body = GC.AllocateUninitializedArray<byte>(expected >= 0 && expected <= Array.MaxLength ? (int)expected : ChunkSize);
+        byte[]? spare = null;
+        int filled = 0;
+        while (true)
         {
-            collected.Write(chunk, 0, n);
+            int n;
+            if (filled < body.Length)
+            {
+                n = await source.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false);
+                if (n == 0) break;
+            }
+            else
+            {
+                spare ??= new byte[ChunkSize];
+                n = await source.ReadAsync(spare, token).ConfigureAwait(false);
+                if (n == 0) break;
+                Array.Resize(ref body, (int)Math.Min(Array.MaxLength, Math.Max(2L * body.Length, (long)body.Length + n)));
+                spare.AsSpan(0, n).CopyTo(body.AsSpan(filled));
+            }
+            filled += n;
             Interlocked.Add(ref m_Downloaded, n);
         }
-        return collected.ToArray();
+        return filled == body.Length ? body : body[..filled];
     }
 
     void FinishWithBody(long code, byte[] data, DownloadBuffer buffer)
