@@ -11,7 +11,7 @@ namespace Bench;
 /// in a tight loop; few large ones are bandwidth-bound, with the downloader stepped as the game does, at 60
 /// frames a second. Every file fetched is compared byte for byte with the one served.</summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(warmupCount: 1, iterationCount: 10, invocationCount: 1)]
 public class DownloadBenchmarks
 {
     public enum FileSet
