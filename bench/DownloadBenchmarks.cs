@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>Files from the update server on loopback: the shell's downloader with five transfers at a time, against
 /// curl fetching the same URLs five at a time. Many small files show the downloader's own cost per file, stepped
-/// in a tight loop; few large ones are bandwidth-bound, with the downloader stepped as the game does, at 60
+/// in a tight loop; few large ones are bandwidth-bound, with the downloader stepped once per frame at 60
 /// frames a second. Every file fetched is compared byte for byte with the one served.</summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 1, iterationCount: 10, invocationCount: 1)]
