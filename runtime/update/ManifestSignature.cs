@@ -16,11 +16,12 @@ public static class ManifestSignature
     public const DSASignatureFormat Format = DSASignatureFormat.Rfc3279DerSequence;
     const string P256 = "1.2.840.10045.3.1.7";
 
+    static bool s_HostSet;
     static byte[]? s_HostKey;
 
-    /// <summary>The public key in force as DER SubjectPublicKeyInfo, or null when neither the host nor the build gave one
-    /// (or the build's setting cannot be read, which is logged).</summary>
-    public static byte[]? PublicKey => s_HostKey ?? BuildKey.Value;
+    /// <summary>The public key in force as DER SubjectPublicKeyInfo, or null when there is none: the host set none, or
+    /// left it to the build, which gave none (or a setting that cannot be read, which is logged).</summary>
+    public static byte[]? PublicKey => s_HostSet ? s_HostKey : BuildKey.Value;
 
     static readonly Lazy<byte[]?> BuildKey = new(() =>
     {
@@ -38,8 +39,20 @@ public static class ManifestSignature
     });
 
     /// <summary>Puts <paramref name="text"/> (a "PUBLIC KEY" PEM, or its base64 body) in force instead of the build's key;
-    /// null goes back to the build's key. Fails with FormatException for anything but a P-256 public key.</summary>
-    public static void SetPublicKey(string? text) => s_HostKey = text is null ? null : ReadPublicKey(text);
+    /// null puts no key in force, so that no remote manifest is believed. Fails with FormatException for anything but
+    /// a P-256 public key, and then leaves the key in force as it was.</summary>
+    public static void SetPublicKey(string? text)
+    {
+        s_HostKey = text is null ? null : ReadPublicKey(text);
+        s_HostSet = true;
+    }
+
+    /// <summary>Puts the build's key back in force.</summary>
+    public static void UseBuildKey()
+    {
+        s_HostSet = false;
+        s_HostKey = null;
+    }
 
     /// <summary>The DER SubjectPublicKeyInfo of a P-256 public key given as a "PUBLIC KEY" PEM or its base64 body.
     /// Fails with FormatException for any other text or key.</summary>

@@ -120,7 +120,7 @@ public class ManifestCommandTests : IDisposable
         }
         finally
         {
-            ManifestSignature.SetPublicKey(null);
+            ManifestSignature.UseBuildKey();
         }
     }
 
