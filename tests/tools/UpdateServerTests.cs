@@ -163,6 +163,40 @@ public partial class UpdateServerTests : IDisposable
         Assert.Equal(404, await RawStatus(address, target));
     }
 
+    [Theory]
+    [InlineData("link-in.txt", "a.txt", "hello")]
+    [InlineData("link-to-link.txt", "link-in.txt", "hello")]
+    [InlineData("sub-link/b%20c.txt", "sub", "spaced")]
+    [InlineData("link-out.txt", "../secret.txt", null)]
+    [InlineData("link-absolute.txt", "SECRET", null)]
+    [InlineData("out-folder/secret.txt", "..", null)]
+    [InlineData("link-folder", "sub", null)]
+    [InlineData("device", "/dev/zero", null)]
+    [InlineData("dangling", "nothing-here", null)]
+    [InlineData("loop", "loop", null)]
+    public async Task Links_are_followed_only_to_regular_files_inside_the_served_folder(string target, string linkTo, string? body)
+    {
+        var link = target.Split('/')[0];
+        if (link != "link-in.txt") File.CreateSymbolicLink(Path.Combine(m_Dir, "link-in.txt"), "a.txt");
+        File.CreateSymbolicLink(Path.Combine(m_Dir, link), linkTo == "SECRET" ? Path.Combine(m_Root.Path, "secret.txt") : linkTo);
+        var (server, address) = await Serve();
+        await using var _ = server;
+
+        if (body is null) Assert.Equal(404, await RawStatus(address, "/" + target));
+        else Assert.Equal(body, await m_Http.GetStringAsync(new Uri(address, target)));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_the_served_folder_is_not_found_and_never_opened()
+    {
+        using (var mkfifo = Process.Start("mkfifo", Path.Combine(m_Dir, "pipe"))) await mkfifo.WaitForExitAsync();
+        var (server, address) = await Serve();
+        await using var _ = server;
+
+        // Opening a pipe would wait for a writer: the answer would never come.
+        Assert.Equal(404, await RawStatus(address, "/pipe").WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
     [Fact]
     public async Task Latency_delays_every_answer()
     {
