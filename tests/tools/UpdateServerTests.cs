@@ -221,6 +221,9 @@ public partial class UpdateServerTests : IDisposable
         { ["--error-rate", "1", "--error-paths", "**/*.bin"], "a.txt", [200] },
         { ["--fail-first", "1", "--error-paths", "*.txt", "--error-paths", "empty"], "empty", [500, 200] },
         { ["--fail-first", "1", "--error-paths", "*.txt"], "sub/b%20c.txt", [200] },
+        { ["--fail-first", "1", "--fault-paths", "*.txt"], "a.txt", [500, 200] },
+        { ["--fail-first", "1", "--fault-paths", "*.txt"], "empty", [200] },
+        { ["--error-rate", "1", "--fault-paths", "*.txt", "--error-paths", "**/*.bin"], "sub/big.bin", [200] },
     };
 
     [Theory]
@@ -299,6 +302,16 @@ public partial class UpdateServerTests : IDisposable
 
         await Assert.ThrowsAsync<HttpRequestException>(() => m_Http.GetAsync(new Uri(address, "a.txt")));
         Assert.Contains("GET /a.txt dropped", server.Errors.ToString());
+    }
+
+    [Fact]
+    public async Task Fault_paths_keep_drops_truncation_and_corruption_to_the_matching_names()
+    {
+        var (server, address) = await Serve("--drop-rate", "1", "--truncate-rate", "1", "--corrupt-rate", "1", "--fault-paths", "sub/*.bin");
+        await using var _ = server;
+
+        Assert.Equal(Expected("sub/b c.txt"), await m_Http.GetByteArrayAsync(new Uri(address, "sub/b%20c.txt")));
+        await Assert.ThrowsAsync<HttpRequestException>(() => m_Http.GetAsync(new Uri(address, "sub/big.bin")));
     }
 
     /// <summary>For each request: the status, and the offset of the flipped byte (-1 for none).</summary>
