@@ -7,7 +7,8 @@ namespace Zarvik.Runtime;
 
 /// <summary>
 /// Brings the writable data folder up to the version on the download server: reads the packaged manifest,
-/// fetches the server's, wipes earlier downloads when the application carries newer files, downloads every
+/// fetches the server's and believes it only with a good signature (<see cref="ManifestSignature"/>), wipes
+/// earlier downloads when the application carries newer files, downloads every
 /// file whose installed hash differs from the server's, records each verified file's hash, and records the
 /// new version code once every file arrived without error. Scripts start the run with <see cref="StartUpdate"/>.
 /// </summary>
@@ -154,6 +155,8 @@ public class Updater : MonoSingleton<Updater>
 
         var writable = Engine.Application.WritableDataPath;
         int current = GetCurrentVersionCode();
+        // Only the packaged and installed versions decide this, never the remote manifest: downloads older than the
+        // application's own files go even when the server could not be reached.
         if (localManifest.versionCode > current)
         {
             Log.Warning(string.Format("delete persistent data directory {0}", writable));
@@ -251,7 +254,8 @@ public class Updater : MonoSingleton<Updater>
         done(false);
     }
 
-    /// <summary>The bytes a download saved at <paramref name="path"/>; null (with a log line) when there are none.</summary>
+    /// <summary>The bytes a download saved at <paramref name="path"/>; null when there is no such file, or (with a log
+    /// line) when it cannot be read.</summary>
     static byte[]? ReadFetched(string path)
     {
         if (!File.Exists(path)) return null;
