@@ -24,21 +24,17 @@ public static class ManifestSigner
         try
         {
             key.ImportFromPem(pem);
-            if (!ManifestSignature.IsP256(key)) throw new BundlerException($"the signing key {path} is not on the P-256 curve");
             // A public key imports too, but cannot sign.
             key.ExportParameters(true);
-            return key;
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();
             throw new BundlerException($"{path} holds no ECDSA private key (PEM \"PRIVATE KEY\" or \"EC PRIVATE KEY\"): {e.Message}", e);
         }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
+        if (ManifestSignature.IsP256(key)) return key;
+        key.Dispose();
+        throw new BundlerException($"the signing key {path} is not on the P-256 curve");
     }
 
     /// <summary>The detached signature of <paramref name="manifest"/>'s exact bytes.</summary>

@@ -37,12 +37,12 @@ static class RealFile
     const int StatxModeOffset = 28;
     const int FileTypeMask = 0xF000, RegularFile = 0x8000;
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc")]
     static extern IntPtr realpath(string path, IntPtr resolved);
 
     [DllImport("libc")]
     static extern void free(IntPtr pointer);
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc")]
     static extern int statx(int folder, string path, int flags, uint mask, byte[] buffer);
 }
