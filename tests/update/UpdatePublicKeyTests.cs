@@ -50,6 +50,6 @@ public class UpdatePublicKeyTests
         var file = Path.Combine(ShellProgram.RepoRoot, "keys", "update-signing.pub");
         var expected = File.Exists(file) ? Convert.ToBase64String(ManifestSignature.ReadPublicKey(File.ReadAllText(file))) : "";
 
-        Assert.Equal(expected, ShellSettings.UpdatePublicKey);
+        Assert.True(expected == ShellSettings.UpdatePublicKey, $"the tests were built with another UpdatePublicKey than {file} holds now: rebuild");
     }
 }
