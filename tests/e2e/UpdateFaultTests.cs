@@ -153,23 +153,10 @@ public class UpdateFaultTests(UpdateFaultTests.Versions versions) : IClassFixtur
         finally { await Stop(stop, server); }
     }
 
-    // KNOWN FAULT, being mended in engine/Net/WebRequest.cs: a request's progress reaches 1.0 once the last byte
-    // has arrived but before its body is handed over, and the downloader takes progress 1.0 for the end, so a
-    // download from a sound server now and then saves an empty body: "hash not Equals" for a file, "download
-    // manifest failed" for the manifest. Until that is mended, a run that ends with one of these is checked like
-    // any failed run and the next run is tried; remove this allowance with the mend.
-    const int KnownEmptyBodyRetries = 3;
-    static readonly Regex KnownEmptyBody = new(@"\nfinished=true error=(hash not Equals|download manifest failed) version=\d+ motd=.*\n$");
-
     /// <summary>Runs against the server with <paramref name="flags"/> and checks that the run completes the update.</summary>
     async Task AssertRunsComplete(TempFolder install, string[] flags, string what)
     {
         var run = await RunAgainst(install, flags);
-        for (int retry = 0; retry < KnownEmptyBodyRetries && KnownEmptyBody.IsMatch(run.Stdout); retry++)
-        {
-            AssertNothingWrong(install, $"{what} (a known empty body)");
-            run = await RunAgainst(install, flags);
-        }
         Assert.True(run.ExitCode == 0, $"{what}: {run.Stderr}");
         Assert.EndsWith("finished=true error=nil version=2 motd=version two\n", run.Stdout);
         Assert.Equal(2, new SettingsStore(Prefs(install)).GetInt("VersionCode"));
