@@ -77,6 +77,13 @@ public class SceneFileTests : IDisposable
         Assert.Equal("", ca.peer!.seenAtCreation); // its object is inactive: not created yet
     }
 
+    // Children nested far deeper than any scene needs: refused by the JSON depth limit, not by a stack overflow.
+    public static TheoryData<string, string> DeepScene() => new()
+    {
+        { """{ "objects": [ """ + string.Concat(Enumerable.Repeat("""{ "children": [ """, 30_000)) + string.Concat(Enumerable.Repeat("] }", 30_000)) + " ] }",
+          "maximum configured depth of 64" },
+    };
+
     [Theory]
     [InlineData("""{ "objects": [ { "components": [ { "type": "NoSuchComponent" } ] } ] }""", "unknown component type \"NoSuchComponent\"")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "Engine.SpriteRenderer", "fields": { "nope": 1 } } ] } ] }""", "no field \"nope\"")]
@@ -85,6 +92,7 @@ public class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "x" }, ] ]""", "scene 'bad'")]
     [InlineData("""{ "things": [] }""", "array \"objects\"")]
     [InlineData("""{ "objects": [ { "name": 5 } ] }""", "\"name\" is a string, not number")]
+    [MemberData(nameof(DeepScene))]
     [InlineData("""{ "objects": [ { "active": "yes" } ] }""", "\"active\" is a boolean, not string")]
     [InlineData("""{ "objects": [ { "children": {} } ] }""", "\"children\" is an array, not object")]
     [InlineData("""{ "objects": [ { "position": [1, "2"] } ] }""", "expected an array of 3 numbers, got a string")]
