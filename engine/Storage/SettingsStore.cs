@@ -81,7 +81,8 @@ public sealed class SettingsStore
         m_Entries[key] = new Entry(Kind.Float, null, 0, value);
     }
 
-    /// <summary>Writes the store to its file atomically; fails with an IOException (the old file stays intact).</summary>
+    /// <summary>Writes the store to its file atomically; fails with IOException or UnauthorizedAccessException, leaving
+    /// the old file intact and no temporary behind.</summary>
     public void Save()
     {
         if (FilePath is null) return;

@@ -92,8 +92,12 @@ public static class Program
 
     static int Replay(FuzzTarget target, string file)
     {
-        target.Setup();
-        var (outcome, message) = Worker.RunOne(target, File.ReadAllBytes(file));
+        var input = File.ReadAllBytes(file);
+        var (outcome, message) = Worker.OnWorkerStack(() =>
+        {
+            target.Setup();
+            return Worker.RunOne(target, input);
+        });
         Console.WriteLine($"{target.Name}: {outcome}{(message.Length > 0 ? ": " + message : "")}");
         return outcome == Outcome.Crashed ? 1 : 0;
     }

@@ -7,13 +7,16 @@ internal static class Worker
 {
     const int StackSize = 1024 * 1024;
 
-    public static int Run(FuzzTarget target)
+    public static int Run(FuzzTarget target) => OnWorkerStack(() => Loop(target));
+
+    /// <summary>Runs <paramref name="work"/> on a thread with the worker's stack size and waits for it.</summary>
+    public static T OnWorkerStack<T>(Func<T> work)
     {
-        int status = 0;
-        var thread = new Thread(() => status = Loop(target), StackSize);
+        T result = default!;
+        var thread = new Thread(() => result = work(), StackSize);
         thread.Start();
         thread.Join();
-        return status;
+        return result;
     }
 
     static int Loop(FuzzTarget target)

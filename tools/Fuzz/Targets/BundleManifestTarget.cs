@@ -16,7 +16,8 @@ internal sealed class BundleManifestTarget : FuzzTarget
         BundleManifest manifest;
         try { manifest = BundleManifest.FromBytes(input); }
         catch (InvalidDataException e) { throw new RejectedInput(e.Message); }
-        foreach (var name in manifest.GetAllAssetBundles())
+        // A few walks cover the code; one per bundle would make a long chain quadratic.
+        foreach (var name in manifest.GetAllAssetBundles().Take(16))
         {
             manifest.GetAllDependencies(name);
             manifest.GetDirectDependencies(name);
