@@ -113,6 +113,7 @@ public sealed class SettingsStore
         }
         catch
         {
+            // The save's own failure is what the caller hears of; a temporary that cannot go either is removed at the next open.
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }

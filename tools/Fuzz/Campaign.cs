@@ -40,24 +40,16 @@ internal sealed partial class Campaign(FuzzTarget target, CampaignOptions option
                 worker ??= new WorkerProcess(target.Name, options.SetupLimit);
                 var (status, outcome, message) = worker.Run(input, options.TimeLimit);
                 inputs++;
-                if (status != WorkerProcess.Status.Answered)
+                if (status == WorkerProcess.Status.Answered && outcome != Outcome.Crashed) Learn(input, outcome, message);
+                else
                 {
+                    // Gone, or its target's state may be broken by the crash: the next input gets a fresh worker.
                     worker.Dispose();
                     worker = null;
+                    if (status == WorkerProcess.Status.TimedOut) hangs++;
+                    else crashes++;
+                    Save(status == WorkerProcess.Status.TimedOut ? "hang" : "crash", input, message);
                 }
-                if (status == WorkerProcess.Status.TimedOut)
-                {
-                    hangs++;
-                    Save("hang", input, message);
-                }
-                else if (outcome == Outcome.Crashed)
-                {
-                    crashes++;
-                    Save("crash", input, message);
-                    worker?.Dispose(); // a crash may leave the target's state broken: start afresh
-                    worker = null;
-                }
-                else Learn(input, outcome, message);
 
                 if (clock.Elapsed - lastReport > TimeSpan.FromSeconds(30))
                 {
@@ -97,8 +89,7 @@ internal sealed partial class Campaign(FuzzTarget target, CampaignOptions option
         File.WriteAllText(file + ".txt", $"{target.Name} {kind} on {input.Length} bytes\n{message}\n");
         // The first line says what went wrong: one line per distinct fault, not per input.
         var first = message.Split('\n')[0];
-        lock (m_Saved)
-            if (m_Saved.Add(kind + first)) options.Progress($"{target.Name}: {kind}: {first} (input saved as {file}.bin)");
+        if (m_Saved.Add(kind + first)) options.Progress($"{target.Name}: {kind}: {first} (input saved as {file}.bin)");
     }
 
     static int StableHash(string s) => s.Aggregate(17, (h, c) => unchecked(h * 31 + c));

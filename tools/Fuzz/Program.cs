@@ -92,7 +92,13 @@ public static class Program
 
     static int Replay(FuzzTarget target, string file)
     {
-        var input = File.ReadAllBytes(file);
+        byte[] input;
+        try { input = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {file} cannot be read: {e.Message}");
+            return 2;
+        }
         var (outcome, message) = Worker.OnWorkerStack(() =>
         {
             target.Setup();

@@ -29,6 +29,7 @@ internal static class Worker
         }
         using var input = Console.OpenStandardInput();
         using var output = Console.OpenStandardOutput();
+        Console.SetOut(Console.Error); // standard output carries the replies: whatever a target prints goes elsewhere
         output.WriteByte(WorkerProtocol.Ready);
         output.Flush();
         while (WorkerProtocol.ReadFrame(input) is { } data)
