@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 namespace Zarvik.Fuzz;
 
 /// <summary>The figures of one target's run.</summary>
-internal sealed record CampaignResult(string Target, int Inputs, int Crashes, int Hangs, TimeSpan Time, int Corpus);
+internal sealed record CampaignResult(string Target, int Inputs, int Accepted, int Crashes, int Hangs, TimeSpan Time, int Corpus);
 
 /// <summary>
 /// Fuzzes one target: its seed files first, then mutations of the corpus, each input in a worker process.
@@ -20,6 +20,7 @@ internal sealed partial class Campaign(FuzzTarget target, CampaignOptions option
     const int MaxCorpusEntry = 16 * 1024;
 
     readonly List<byte[]> m_Corpus = new();
+    readonly List<byte[]> m_Accepted = new();
     readonly HashSet<string> m_Outcomes = new(StringComparer.Ordinal);
     readonly HashSet<string> m_Saved = new(StringComparer.Ordinal);
 
@@ -28,19 +29,26 @@ internal sealed partial class Campaign(FuzzTarget target, CampaignOptions option
         var clock = Stopwatch.StartNew();
         var seeds = Seeds();
         m_Corpus.AddRange(seeds.Count > 0 ? seeds : [[]]);
-        var mutator = new Mutator(new Random(options.Seed ^ StableHash(target.Name)), target);
-        int inputs = 0, crashes = 0, hangs = 0;
+        m_Accepted.AddRange(m_Corpus);
+        var random = new Random(options.Seed ^ StableHash(target.Name));
+        var mutator = new Mutator(random, target);
+        int inputs = 0, accepted = 0, crashes = 0, hangs = 0;
         var lastReport = clock.Elapsed;
         WorkerProcess? worker = null;
         try
         {
             while (inputs < options.Inputs)
             {
-                var input = inputs < seeds.Count ? seeds[inputs] : mutator.Mutate(m_Corpus);
+                // Half the mutations start from inputs the parser took: refusals alone keep the fuzzing near its first checks.
+                var input = inputs < seeds.Count ? seeds[inputs] : mutator.Mutate(random.Next(2) == 0 ? m_Accepted : m_Corpus);
                 worker ??= new WorkerProcess(target.Name, options.SetupLimit);
                 var (status, outcome, message) = worker.Run(input, options.TimeLimit);
                 inputs++;
-                if (status == WorkerProcess.Status.Answered && outcome != Outcome.Crashed) Learn(input, outcome, message);
+                if (status == WorkerProcess.Status.Answered && outcome != Outcome.Crashed)
+                {
+                    if (outcome == Outcome.Accepted) accepted++;
+                    Learn(input, outcome, message);
+                }
                 else
                 {
                     // Gone, or its target's state may be broken by the crash: the next input gets a fresh worker.
@@ -62,7 +70,7 @@ internal sealed partial class Campaign(FuzzTarget target, CampaignOptions option
         {
             worker?.Dispose();
         }
-        return new CampaignResult(target.Name, inputs, crashes, hangs, clock.Elapsed, m_Corpus.Count);
+        return new CampaignResult(target.Name, inputs, accepted, crashes, hangs, clock.Elapsed, m_Corpus.Count);
     }
 
     List<byte[]> Seeds()
@@ -76,7 +84,9 @@ internal sealed partial class Campaign(FuzzTarget target, CampaignOptions option
     {
         // Numbers (offsets, lines, lengths) and quoted input vary without saying anything new about the path taken.
         var key = outcome + ":" + Variable().Replace(message.Length > 120 ? message[..120] : message, "#");
-        if (m_Outcomes.Add(key) && input.Length <= MaxCorpusEntry && m_Corpus.Count < MaxCorpus) m_Corpus.Add(input);
+        if (!m_Outcomes.Add(key) || input.Length > MaxCorpusEntry || m_Corpus.Count >= MaxCorpus) return;
+        m_Corpus.Add(input);
+        if (outcome == Outcome.Accepted) m_Accepted.Add(input);
     }
 
     void Save(string kind, byte[] input, string message)

@@ -82,9 +82,10 @@ public static class Program
 
     static int Report(CampaignResult[] results, string crashes)
     {
-        Console.WriteLine($"{"target",-16} {"inputs",9} {"crashes",8} {"hangs",6} {"time",9} {"corpus",7}");
+        // accepted: inputs the parser took, a sign of how far past its first checks the fuzzing gets.
+        Console.WriteLine($"{"target",-16} {"inputs",9} {"accepted",9} {"crashes",8} {"hangs",6} {"time",9} {"corpus",7}");
         foreach (var r in results)
-            Console.WriteLine($"{r.Target,-16} {r.Inputs,9} {r.Crashes,8} {r.Hangs,6} {r.Time.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture),8}s {r.Corpus,7}");
+            Console.WriteLine($"{r.Target,-16} {r.Inputs,9} {r.Accepted,9} {r.Crashes,8} {r.Hangs,6} {r.Time.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture),8}s {r.Corpus,7}");
         int bad = results.Sum(r => r.Crashes + r.Hangs);
         Console.WriteLine(bad == 0 ? "no crashes, no hangs" : $"{bad} crashing or hanging inputs: see {crashes}");
         return bad == 0 ? 0 : 1;
