@@ -9,8 +9,8 @@ namespace Zarvik.Fuzz;
 internal sealed class Mutator(Random random, FuzzTarget target)
 {
     readonly JsonMutator m_Json = new(random);
-    readonly IReadOnlyList<byte[]> dictionary = target.Dictionary;
-    readonly int maxLength = target.MaxInputLength;
+    readonly IReadOnlyList<byte[]> m_Dictionary = target.Dictionary;
+    readonly int m_MaxLength = target.MaxInputLength;
 
     static readonly byte[] s_InterestingBytes = [0, 1, 0x7f, 0x80, 0xff, (byte)'0', (byte)'9', (byte)'{', (byte)'[', (byte)'"',
         (byte)'|', (byte)'\n', (byte)'\r', (byte)'.', (byte)':', (byte)'*', (byte)'\\', (byte)'-', (byte)'#', (byte)','];
@@ -21,11 +21,11 @@ internal sealed class Mutator(Random random, FuzzTarget target)
     {
         var entry = corpus[random.Next(corpus.Count)];
         // Half the inputs keep the input's structure where the target knows it.
-        if (random.Next(2) == 0 && target.MutateStructure(entry, m_Json) is { } mutated && mutated.Length <= maxLength) return mutated;
+        if (random.Next(2) == 0 && target.MutateStructure(entry, m_Json) is { } mutated && mutated.Length <= m_MaxLength) return mutated;
         var data = new List<byte>(entry);
         int steps = 1 << random.Next(4);
         for (int i = 0; i < steps; i++) Step(data, corpus);
-        if (data.Count > maxLength) data.RemoveRange(maxLength, data.Count - maxLength);
+        if (data.Count > m_MaxLength) data.RemoveRange(m_MaxLength, data.Count - m_MaxLength);
         return data.ToArray();
     }
 
@@ -57,15 +57,15 @@ internal sealed class Mutator(Random random, FuzzTarget target)
                 d.InsertRange(random.Next(d.Count + 1), d.GetRange(s, n));
                 break;
             case 6 when d.Count > 0: // repeat a slice many times: nesting, long lists
-                var (rs, rn) = Slice(Math.Min(d.Count, 16));
+                int rs = random.Next(d.Count), rn = 1 + random.Next(Math.Min(16, d.Count - rs));
                 var slice = d.GetRange(rs, rn);
-                int times = (int)Math.Min(Math.Pow(2, random.NextDouble() * 15), maxLength / Math.Max(1, rn));
+                int times = (int)Math.Min(Math.Pow(2, random.NextDouble() * 15), m_MaxLength / Math.Max(1, rn));
                 var repeated = new List<byte>(slice.Count * times);
                 for (int k = 0; k < times; k++) repeated.AddRange(slice);
                 d.InsertRange(rs, repeated);
                 break;
-            case 7 when dictionary.Count > 0:
-                var token = dictionary[random.Next(dictionary.Count)];
+            case 7 when m_Dictionary.Count > 0:
+                var token = m_Dictionary[random.Next(m_Dictionary.Count)];
                 if (random.Next(3) == 0 || d.Count == 0) d.InsertRange(random.Next(d.Count + 1), token);
                 else
                 {
@@ -73,9 +73,9 @@ internal sealed class Mutator(Random random, FuzzTarget target)
                     for (int k = 0; k < token.Length && o + k < d.Count; k++) d[o + k] = token[k];
                 }
                 break;
-            case 8 when dictionary.Count > 0: // a token repeated: deep nesting of the input's own syntax
-                var t = dictionary[random.Next(dictionary.Count)];
-                int count = (int)Math.Min(Math.Pow(2, random.NextDouble() * 15), maxLength / Math.Max(1, t.Length));
+            case 8 when m_Dictionary.Count > 0: // a token repeated: deep nesting of the input's own syntax
+                var t = m_Dictionary[random.Next(m_Dictionary.Count)];
+                int count = (int)Math.Min(Math.Pow(2, random.NextDouble() * 15), m_MaxLength / Math.Max(1, t.Length));
                 var run = new List<byte>(t.Length * count);
                 for (int k = 0; k < count; k++) run.AddRange(t);
                 d.InsertRange(random.Next(d.Count + 1), run);
@@ -93,10 +93,10 @@ internal sealed class Mutator(Random random, FuzzTarget target)
                 BinaryPrimitives.WriteInt64LittleEndian(v, s_InterestingInts[random.Next(s_InterestingInts.Length)]);
                 for (int k = 0; k < width; k++) d[pos + k] = v[k];
                 break;
-            case 12 when d.Count > 0 && dictionary.Count > 0: // a slice replaced by a token: a value of another kind
+            case 12 when d.Count > 0 && m_Dictionary.Count > 0: // a slice replaced by a token: a value of another kind
                 var (ts, tn) = Slice(d.Count);
                 d.RemoveRange(ts, tn);
-                d.InsertRange(ts, dictionary[random.Next(dictionary.Count)]);
+                d.InsertRange(ts, m_Dictionary[random.Next(m_Dictionary.Count)]);
                 break;
             case 11 when d.Count > 0: // cut short
                 int keep = random.Next(d.Count);
