@@ -36,7 +36,7 @@ public class FuzzHarnessTests
 
         Assert.Equal(1, exitCode);
         var row = stdout.Split('\n').Single(l => l.StartsWith("harness-check ")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["6", "2", "1"], row[1..4]); // inputs, crashes, hangs
+        Assert.Equal(["6", "2", "2", "1"], row[1..5]); // inputs, accepted, crashes, hangs
         var saved = Directory.GetFiles(Path.Combine(dir.Path, "out", "harness-check"), "*.bin")
             .Select(f => (Path.GetFileName(f).Split('-')[0], File.ReadAllText(f))).Order().ToArray();
         Assert.Equal([("crash", "abort"), ("crash", "crash"), ("hang", "hang")], saved);
