@@ -84,10 +84,13 @@ internal sealed class ShellSession : IDisposable
     {
         World.Shutdown(); // destroy callbacks may still write settings
         if (World.Current == World) World.Current = null;
+        // Nothing the store does may keep the program from exiting: its failure is reported, the exit
+        // status stays the run's. The line goes to standard error directly, as the log may be off.
         try { SettingsStore.Shared.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine($"error: the settings store could not be saved: {e.Message}");
+            if (e is not (IOException or UnauthorizedAccessException)) CrashReporter.ReportException(e);
+            Console.Error.WriteLine($"error: the settings store could not be saved ({e.GetType().Name}): {e.Message}");
         }
         Log.RemoveSink(m_StderrLog);
         if (m_FileLog is not null)

@@ -54,19 +54,21 @@ public sealed class BundleManifest : EngineObject
     /// cut where it closes.</summary>
     public string[] GetAllDependencies(string bundleName)
     {
-        if (!m_Direct.ContainsKey(bundleName)) return [];
+        if (!m_Direct.TryGetValue(bundleName, out var direct)) return [];
         var order = new List<string>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { bundleName };
-        void Visit(string name)
+        // Depth first with a stack of its own: a long chain of bundles must not overflow the thread's stack.
+        var pending = new Stack<(string[] names, int next)>();
+        pending.Push((direct, 0));
+        while (pending.TryPop(out var top))
         {
-            foreach (var d in m_Direct[name])
-            {
-                if (!seen.Add(d)) continue;
-                order.Add(d);
-                Visit(d);
-            }
+            if (top.next == top.names.Length) continue;
+            pending.Push((top.names, top.next + 1));
+            var d = top.names[top.next];
+            if (!seen.Add(d)) continue;
+            order.Add(d);
+            pending.Push((m_Direct[d], 0));
         }
-        Visit(bundleName);
         return order.ToArray();
     }
 

@@ -52,7 +52,7 @@ internal static class FieldValues
         if (type == typeof(ulong)) return e.GetUInt64();
         if (type == typeof(short)) return e.GetInt16();
         if (type == typeof(byte)) return e.GetByte();
-        if (type == typeof(float)) return e.GetSingle();
+        if (type == typeof(float)) return Single(e);
         if (type == typeof(double)) return e.GetDouble();
         if (type == typeof(Vector2)) { var v = Floats(e, 2); return new Vector2(v[0], v[1]); }
         if (type == typeof(Vector3)) return ReadVector3(e);
@@ -126,10 +126,18 @@ internal static class FieldValues
         return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
     }
 
+    /// <summary>A float; a number beyond the float range (it would read as an infinity) is refused.</summary>
+    static float Single(JsonElement e)
+    {
+        var v = e.GetSingle();
+        return float.IsFinite(v) ? v : throw new SceneFormatException($"{e.GetRawText()} is beyond the range of a float");
+    }
+
     static float[] Floats(JsonElement e, int n, bool allowShorter = false)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new SceneFormatException($"expected an array of {n} numbers");
-        var v = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var v = e.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number ? Single(x)
+            : throw new SceneFormatException($"expected an array of {n} numbers, got a {x.ValueKind.ToString().ToLowerInvariant()}")).ToArray();
         if (v.Length > n || (!allowShorter && v.Length != n) || v.Length < 2)
             throw new SceneFormatException($"expected an array of {n} numbers, got {v.Length}");
         return v;

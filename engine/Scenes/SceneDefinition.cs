@@ -35,7 +35,23 @@ public sealed class SceneDefinition
         {
             throw new SceneFormatException($"scene '{name}': {e.Message}", e.InnerException);
         }
+        catch (FormatException e) // a number beyond the range of its field
+        {
+            throw new SceneFormatException($"scene '{name}': {e.Message}", e);
+        }
     }
+
+    /// <summary>The string under <paramref name="key"/>, or null when absent; fails with SceneFormatException for another kind.</summary>
+    internal static string? OptionalString(JsonElement e, string key) =>
+        !e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null ? null
+        : v.ValueKind == JsonValueKind.String ? v.GetString() : throw WrongKind(key, "a string", v);
+
+    /// <summary>The array under <paramref name="key"/>, empty when absent; fails with SceneFormatException for another kind.</summary>
+    internal static IEnumerable<JsonElement> OptionalArray(JsonElement e, string key) =>
+        !e.TryGetProperty(key, out var v) ? [] : v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw WrongKind(key, "an array", v);
+
+    internal static SceneFormatException WrongKind(string key, string expected, JsonElement value) =>
+        new($"\"{key}\" is {expected}, not {value.ValueKind.ToString().ToLowerInvariant()}");
 }
 
 /// <summary>One authored scene object.</summary>
@@ -57,17 +73,19 @@ public sealed class ObjectDefinition
         if (e.ValueKind != JsonValueKind.Object) throw new SceneFormatException("an object entry must be a JSON object");
         foreach (var p in e.EnumerateObject())
             if (!s_Keys.Contains(p.Name)) throw new SceneFormatException($"unknown object key \"{p.Name}\"");
-        string? name = e.TryGetProperty("name", out var n) ? n.GetString() : null;
+        bool active = true;
+        if (e.TryGetProperty("active", out var a))
+            active = a.ValueKind is JsonValueKind.True or JsonValueKind.False ? a.GetBoolean() : throw SceneDefinition.WrongKind("active", "a boolean", a);
         return new ObjectDefinition
         {
-            Id = e.TryGetProperty("id", out var id) ? id.GetString() : null,
-            Name = name ?? "SceneObject",
-            Active = !e.TryGetProperty("active", out var a) || a.GetBoolean(),
+            Id = SceneDefinition.OptionalString(e, "id"),
+            Name = SceneDefinition.OptionalString(e, "name") ?? "SceneObject",
+            Active = active,
             Position = e.TryGetProperty("position", out var pos) ? FieldValues.ReadVector3(pos) : Vector3.Zero,
             Rotation = e.TryGetProperty("rotation", out var rot) ? FieldValues.ReadVector3(rot) : Vector3.Zero,
             Scale = e.TryGetProperty("scale", out var sc) ? FieldValues.ReadVector3(sc) : Vector3.One,
-            Components = e.TryGetProperty("components", out var cs) ? cs.EnumerateArray().Select(ComponentDefinition.Parse).ToList() : new(),
-            Children = e.TryGetProperty("children", out var ch) ? ch.EnumerateArray().Select(Parse).ToList() : new(),
+            Components = SceneDefinition.OptionalArray(e, "components").Select(ComponentDefinition.Parse).ToList(),
+            Children = SceneDefinition.OptionalArray(e, "children").Select(Parse).ToList(),
         };
     }
 }
@@ -92,7 +110,10 @@ public sealed class ComponentDefinition
             throw new SceneFormatException("a component entry is an object with a string \"type\"");
         var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (e.TryGetProperty("fields", out var f))
+        {
+            if (f.ValueKind != JsonValueKind.Object) throw SceneDefinition.WrongKind("fields", "an object", f);
             foreach (var p in f.EnumerateObject()) fields[p.Name] = p.Value.Clone();
-        return new ComponentDefinition(t.GetString()!, e.TryGetProperty("id", out var id) ? id.GetString() : null, fields);
+        }
+        return new ComponentDefinition(t.GetString()!, SceneDefinition.OptionalString(e, "id"), fields);
     }
 }

@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// The persistent key-value settings store: string, int and float entries by key, kept in
-/// memory and written to one JSON file by <see cref="Save"/>. Saving writes a temporary file,
-/// flushes it to disk and renames it over the store, so a crash during a save loses nothing.
+/// memory and written to one JSON file by <see cref="Save"/>. Saving writes a temporary file
+/// ".FILE.PID.tmp" beside the store, flushes it to disk and renames it over the store, so a crash
+/// during a save loses nothing; opening the store removes the temporaries such crashes left.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -27,7 +28,9 @@ public sealed class SettingsStore
     public SettingsStore(string? filePath)
     {
         FilePath = filePath;
-        if (filePath is null || !File.Exists(filePath)) return;
+        if (filePath is null) return;
+        RemoveStaleTemporaries(filePath);
+        if (!File.Exists(filePath)) return;
         try
         {
             Read(File.ReadAllText(filePath));
@@ -69,13 +72,17 @@ public sealed class SettingsStore
         m_Entries[key] = new Entry(Kind.Int, null, value, 0);
     }
 
+    /// <summary>Sets a float entry; fails with ArgumentNullException for a null key and with ArgumentException
+    /// for NaN or an infinity (JSON cannot hold them), leaving the entry as it was.</summary>
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value)) throw new ArgumentException($"the settings store holds finite numbers only, not {value} (key {key})", nameof(value));
         m_Entries[key] = new Entry(Kind.Float, null, 0, value);
     }
 
-    /// <summary>Writes the store to its file atomically; fails with an IOException (the old file stays intact).</summary>
+    /// <summary>Writes the store to its file atomically; fails with IOException or UnauthorizedAccessException, leaving
+    /// the old file intact and no temporary behind.</summary>
     public void Save()
     {
         if (FilePath is null) return;
@@ -94,14 +101,60 @@ public sealed class SettingsStore
 
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = Path.Combine(dir, TemporaryName(FilePath, Environment.ProcessId));
+        try
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
         }
-        File.Move(temp, FilePath, overwrite: true);
+        catch
+        {
+            // The save's own failure is what the caller hears of; a temporary that cannot go either is removed at the next open.
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    static string TemporaryName(string filePath, int pid) => $".{Path.GetFileName(filePath)}.{pid}.tmp";
+
+    /// <summary>Deletes the temporaries of this store that a save killed midway left behind: those of
+    /// processes that no longer run, and this process's own (its saves finish before they return).
+    /// A live process's temporary may be a save in flight from another instance, so it stays.</summary>
+    static void RemoveStaleTemporaries(string filePath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
+        if (!Directory.Exists(dir)) return;
+        var prefix = $".{Path.GetFileName(filePath)}.";
+        foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        {
+            var pidText = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+            if (!int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                || TemporaryName(filePath, pid) != Path.GetFileName(temp)
+                || (pid != Environment.ProcessId && IsRunning(pid)))
+                continue;
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[SettingsStore] the stale temporary {temp} cannot be removed: {e.Message}");
+            }
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     void Read(string text)
@@ -113,6 +166,12 @@ public sealed class SettingsStore
             var o = node as JsonObject ?? throw new FormatException("entry is not an object");
             var key = (string?)o["key"] ?? throw new FormatException("entry without key");
             var value = o["value"] ?? throw new FormatException($"entry {key} without value");
+            // A number beyond the float range would read as an infinity, which no save could write again.
+            if ((string?)o["type"] == "float" && !float.IsFinite((float)value.GetValue<double>()))
+            {
+                Log.Warning($"[SettingsStore] entry {key} of {FilePath} holds {value.ToJsonString()}, beyond the float range; it was dropped");
+                continue;
+            }
             m_Entries[key] = (string?)o["type"] switch
             {
                 "string" => new Entry(Kind.String, value.GetValue<string>(), 0, 0),

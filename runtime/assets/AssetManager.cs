@@ -112,7 +112,15 @@ public class AssetManager : Singleton<AssetManager>
         var text = bundle?.LoadAsset<TextAsset>(MappingAsset.ToLowerInvariant());
         path2assetbundle.Clear();
         if (text is null) throw new InvalidOperationException($"the bundle {path} holds no {MappingAsset}");
-        foreach (var line in text.Text.Replace("\r\n", "\n").Split('\n'))
+        ReadMapping(text.Text, path2assetbundle);
+        AssetBundleManager.Instance.UnloadOrRelease(path, false);
+    }
+
+    /// <summary>Adds the lines "asset path|bundle name" of a mapping text to <paramref name="mapping"/>
+    /// (a later line wins); a line with fewer than two fields is logged and skipped. Never fails.</summary>
+    internal static void ReadMapping(string text, Dictionary<string, string> mapping)
+    {
+        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (line.Length == 0) continue;
             var fields = line.Split('|');
@@ -121,9 +129,8 @@ public class AssetManager : Singleton<AssetManager>
                 Log.Error("splitArr length < 2 : " + line);
                 continue;
             }
-            path2assetbundle[fields[0]] = fields[1];
+            mapping[fields[0]] = fields[1];
         }
-        AssetBundleManager.Instance.UnloadOrRelease(path, false);
     }
 
     /// <summary>The mapping's bundle name for <paramref name="path"/> (exact match), or null.</summary>

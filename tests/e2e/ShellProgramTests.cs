@@ -100,4 +100,36 @@ public class ShellProgramTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("does not exist", r.Stderr);
     }
+
+    [Fact]
+    public void A_refused_setting_leaves_the_store_saving_and_the_exit_clean()
+    {
+        using var root = new TempFolder();
+        root.Write("data/LuaScripts/client/launcher.lua", """
+            local store = CS.Engine.SettingsStore.Shared
+            store:SetInt('VersionCode', 7)
+            print(pcall(store.SetFloat, store, 'volume', 0/0))
+            function update(dt) return 0 end
+            """);
+        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--headless", "--frames", "2"]);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.StartsWith("false", r.Stdout); // the script got the error
+        var saved = new global::Engine.SettingsStore(Path.Combine(root.Path, "settings", "prefs.json"));
+        Assert.Equal(7, saved.GetInt("VersionCode"));
+        Assert.False(saved.HasKey("volume"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_saved_is_reported_at_exit_without_the_usage_text()
+    {
+        using var root = new TempFolder();
+        root.Write("data/LuaScripts/client/launcher.lua", "function update(dt) return 0 end");
+        Directory.CreateDirectory(Path.Combine(root.Path, "settings", "prefs.json")); // the store's place is taken
+        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--headless", "--frames", "2"]);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("the settings store could not be saved", r.Stderr);
+        Assert.DoesNotContain("usage:", r.Stderr);
+    }
 }

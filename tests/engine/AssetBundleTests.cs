@@ -260,6 +260,17 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_chain_of_a_hundred_thousand_bundles_gives_its_dependencies_in_order()
+    {
+        const int n = 100_000;
+        var chain = Enumerable.Range(0, n).ToDictionary(i => $"b{i:D6}", i => (IEnumerable<string>)(i + 1 < n ? [$"b{i + 1:D6}"] : []));
+        var all = new BundleManifest(chain).GetAllDependencies("b000000");
+        Assert.Equal(n - 1, all.Length);
+        Assert.Equal(["b000001", "b000002"], all[..2]);
+        Assert.Equal($"b{n - 1:D6}", all[^1]);
+    }
+
+    [Fact]
     public void A_manifest_naming_a_bundle_it_does_not_list_is_refused()
     {
         var e = Assert.Throws<ArgumentException>(() => new BundleManifest(new Dictionary<string, IEnumerable<string>> { ["ui"] = ["ghost"] }));

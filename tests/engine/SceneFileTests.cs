@@ -77,6 +77,13 @@ public class SceneFileTests : IDisposable
         Assert.Equal("", ca.peer!.seenAtCreation); // its object is inactive: not created yet
     }
 
+    // Children nested far deeper than any scene needs: refused by the JSON depth limit, not by a stack overflow.
+    public static TheoryData<string, string> DeepScene() => new()
+    {
+        { """{ "objects": [ """ + string.Concat(Enumerable.Repeat("""{ "children": [ """, 30_000)) + string.Concat(Enumerable.Repeat("] }", 30_000)) + " ] }",
+          "maximum configured depth of 64" },
+    };
+
     [Theory]
     [InlineData("""{ "objects": [ { "components": [ { "type": "NoSuchComponent" } ] } ] }""", "unknown component type \"NoSuchComponent\"")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "Engine.SpriteRenderer", "fields": { "nope": 1 } } ] } ] }""", "no field \"nope\"")]
@@ -84,6 +91,14 @@ public class SceneFileTests : IDisposable
     [InlineData("""{ "objects": [ { "nmae": "typo" } ] }""", "unknown object key \"nmae\"")]
     [InlineData("""{ "objects": [ { "name": "x" }, ] ]""", "scene 'bad'")]
     [InlineData("""{ "things": [] }""", "array \"objects\"")]
+    [InlineData("""{ "objects": [ { "name": 5 } ] }""", "\"name\" is a string, not number")]
+    [MemberData(nameof(DeepScene))]
+    [InlineData("""{ "objects": [ { "active": "yes" } ] }""", "\"active\" is a boolean, not string")]
+    [InlineData("""{ "objects": [ { "children": {} } ] }""", "\"children\" is an array, not object")]
+    [InlineData("""{ "objects": [ { "position": [1, "2"] } ] }""", "expected an array of 3 numbers, got a string")]
+    [InlineData("""{ "objects": [ { "scale": [1e39, 1] } ] }""", "1e39 is beyond the range of a float")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Launcher", "id": true } ] } ] }""", "\"id\" is a string, not true")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Launcher", "fields": [] } ] } ] }""", "\"fields\" is an object, not array")]
     public void A_broken_scene_file_is_refused_with_a_message_that_names_the_fault(string json, string expected)
     {
         var before = m_Shell.World.ActiveObjects().Count();

@@ -414,6 +414,15 @@ public class SprotoModuleTests
         """);
 
     [Fact]
+    public void TypesNestDownToOneHundredLevelsAndDeeperSchemasFailWithTheLine() => Run("""
+        local function nested(depth) return string.rep('.A { ', depth) .. string.rep('} ', depth) end
+        assert(sproto.parse(nested(100)):exist_type(string.rep('A', 100, '.')))
+        fails('sproto.parse: line 1: types nested deeper than 100', sproto.parse, nested(101))
+        fails('sproto.parse: line 1: types nested deeper than 100', sproto.parse, nested(30000))
+        fails('sproto.parse: line 1: types nested deeper than 100', sproto.parse, 'p 1 { request { ' .. nested(100) .. ' } }')
+        """);
+
+    [Fact]
     public void TypeNamesResolveFromTheInnermostScope() => Run("""
         local sp = sproto.parse [[
           .Item { kind 0 : string }

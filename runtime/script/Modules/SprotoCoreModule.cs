@@ -46,7 +46,8 @@ namespace Zarvik.Runtime;
 /// followed by a count byte N and (N+1) groups copied as they are. The packer starts such a run at a
 /// group without zeros and extends it with the following groups that have at most 2 zeros, up to
 /// 256 groups.</para>
-/// <para>Encoding reads tables raw and raises on a value of the wrong type, an integer out of range,
+/// <para>Parsing raises on type definitions nested deeper than 100.
+/// Encoding reads tables raw and raises on a value of the wrong type, an integer out of range,
 /// an array with holes, a map element without its key, a cycle or structs nested deeper than 100.
 /// Decoding raises on malformed data (truncated parts, bad sizes, an inline value for a field that
 /// needs a data part, nesting deeper than 100). A schema object frees itself when collected.</para>
@@ -281,6 +282,7 @@ public static class SprotoCoreModule
         readonly List<Token> m_Tokens = new();
         readonly Schema m_Schema = new();
         int m_Next;
+        int m_Depth;
 
         static LuaHostException Error(int line, string problem) => new($"sproto.parse: line {line}: {problem}");
 
@@ -377,6 +379,8 @@ public static class SprotoCoreModule
 
         SType Body(string fullName, int line)
         {
+            // Nested types recurse here: a bound keeps a hostile schema from overflowing the stack.
+            if (++m_Depth > MaxDepth) throw Error(line, $"types nested deeper than {MaxDepth}");
             if (m_Schema.Types.TryGetValue(fullName, out var previous))
                 throw Error(line, $"type '{fullName}' defined twice (first at line {previous.Line})");
             var type = new SType(fullName, line);
@@ -388,6 +392,7 @@ public static class SprotoCoreModule
                 else FieldDefinition(type);
             }
             type.Fields.Sort((a, b) => a.Tag.CompareTo(b.Tag));
+            m_Depth--;
             return type;
         }
 
