@@ -110,3 +110,7 @@ static partial class Vector3Script;
 [ScriptReadOnly(nameof(System.Numerics.Vector4.Zero), nameof(System.Numerics.Vector4.One))]
 [ScriptReadWrite(nameof(System.Numerics.Vector4.X), nameof(System.Numerics.Vector4.Y), nameof(System.Numerics.Vector4.Z), nameof(System.Numerics.Vector4.W))]
 static partial class Vector4Script;
+
+[Publish(typeof(IAssetSource))]
+[ScriptMethods(nameof(IAssetSource.Load))]
+static partial class AssetSourceScript;

@@ -54,7 +54,8 @@ public sealed unsafe class LuaEnv : IDisposable
           end
           return v
         end
-        return handler, path
+        local get = function(t, k) return t[k] end
+        return handler, path, get
         """;
 
     readonly KeraLua.Lua m_Lua;
@@ -76,10 +77,11 @@ public sealed unsafe class LuaEnv : IDisposable
         if (m_Lua.LoadString(BootSource, "=boot") != KeraLua.LuaStatus.OK) throw new InvalidOperationException(m_Lua.ToString(-1));
         HostFunctions.Push(L, s_Write);
         HostFunctions.Push(L, m_Search);
-        if (PCall(L, 2, 2, 0) != OK) throw new InvalidOperationException(m_Lua.ToString(-1));
+        if (PCall(L, 2, 3, 0) != OK) throw new InvalidOperationException(m_Lua.ToString(-1));
+        int getRef = luaL_ref(L, RegistryIndex);
         m_PathRef = luaL_ref(L, RegistryIndex);
         int handlerRef = luaL_ref(L, RegistryIndex);
-        m_Binding = new BindingState(L, handlerRef);
+        m_Binding = new BindingState(L, handlerRef) { GetRef = getRef };
         m_Binding.Publish([ScriptEvent.Class]);
         BindingState.PushNamespace(L, "CS", "typeof", out _);
         HostTrampoline.Push(L, &TypeOf);
@@ -230,8 +232,8 @@ public sealed unsafe class LuaEnv : IDisposable
         m_Disposed = true;
         m_Binding.CloseWhenIdle(() =>
         {
+            m_Lua.Dispose(); // finalisers of userdata run inside, with the binding still attached
             m_Binding.MarkClosed();
-            m_Lua.Dispose();
         });
     }
 

@@ -37,14 +37,22 @@ public sealed class LuaTableWrapper(LuaTableRef table) : LuaMonoBehaviour.ILuaWr
         L = s.Main;
         int top = s.Enter(L);
         s.PushHandler(L);
+        // the table's own function or one it inherits through its metatable, looked up protected
+        lua_rawgeti(L, RegistryIndex, s.GetRef);
         Table.Push(L);
         LuaPush.String(L, name);
-        if (lua_rawget(L, -2) != TFunction)
+        if (PCall(L, 2, 1, top + 1) != OK)
+        {
+            var e = s.ErrorFrom(L);
+            s.End(L, top);
+            throw e;
+        }
+        if (lua_type(L, -1) != TFunction)
         {
             s.End(L, top);
             throw new InvalidOperationException("no such function " + name);
         }
-        Insert(L, -2);
+        Table.Push(L);
         return top;
     }
 

@@ -297,9 +297,9 @@ internal sealed class ClassWriter
         b.AppendLine("    }");
     }
 
-    string SelfLine(string name) => m_IsStruct
+    string SelfLine(string name, bool read = false) => m_IsStruct
         ? $"ref var self = ref global::Zarvik.Runtime.LuaArg.StructRef<{m_TypeCode}>(L, 1, \"{name}\", \"{m_Name}\");"
-        : $"var self = global::Zarvik.Runtime.LuaArg.Self<{m_TypeCode}>(L, \"{name}\", \"{m_Name}\");";
+        : $"var self = global::Zarvik.Runtime.LuaArg.Self<{m_TypeCode}>(L, \"{name}\", \"{m_Name}\"{(read ? ", read: true" : "")});";
 
     string Call(Overload o, List<string> args)
     {
@@ -349,7 +349,7 @@ internal sealed class ClassWriter
         if (!isStatic)
             b.AppendLine(m_IsStruct
                 ? $"        var self = global::Zarvik.Runtime.LuaArg.Struct<{m_TypeCode}>(L, 1, 0, {q}, \"{m_Name}\");"
-                : "        " + SelfLine(name));
+                : "        " + SelfLine(name, read: true));
         b.AppendLine("        " + m_Map.Push(type, $"{target}.{name}"));
         b.AppendLine("        return 1;");
         b.AppendLine("    }");

@@ -35,6 +35,9 @@ public sealed unsafe partial class BindingState
 
     internal void PushHandler(IntPtr L) => lua_rawgeti(L, RegistryIndex, m_HandlerRef);
 
+    /// <summary>The registry reference of a Lua function t[k] (indexing with metamethods, run protected).</summary>
+    internal int GetRef { get; init; }
+
     /// <summary>Calls the function at <paramref name="top"/> + 2 with the <paramref name="nargs"/> values above it.
     /// Fails with <see cref="LuaScriptError"/> (message and Lua traceback) when it raises.</summary>
     internal void Call(IntPtr L, int nargs, int nresults, int top)

@@ -100,6 +100,16 @@ public sealed unsafe partial class BindingState
         return last is not null && last.m_Key == key ? last : Find(key);
     }
 
+    static BindingState? TryOf(IntPtr L)
+    {
+        var key = *(IntPtr*)(L - IntPtr.Size);
+        lock (s_States)
+            foreach (var s in s_States)
+                if (s.m_Key == key)
+                    return s;
+        return null;
+    }
+
     static BindingState Find(IntPtr key)
     {
         lock (s_States)
@@ -182,6 +192,10 @@ public sealed unsafe partial class BindingState
         if (m_ByType.TryGetValue(t, out var b)) return b;
         ScriptClass? own = null;
         for (var x = t; x is not null && own is null; x = x.BaseType) m_Classes.TryGetValue(x, out own);
+        // a class nobody published may still implement a published interface (an asset source)
+        if (own is null)
+            foreach (var i in t.GetInterfaces())
+                if (m_Classes.TryGetValue(i, out own)) break;
         if (own is not null && own.Type != t) return m_ByType[t] = Bind(own.Type);
         b = new ClassBinding(m_Bindings.Count, t, own?.Name ?? Describe(t))
         {
@@ -468,8 +482,8 @@ public sealed unsafe partial class BindingState
     {
         if (lua_type(L, 1) != TUserData || lua_rawlen(L, 1) != (ulong)sizeof(HostRef)) return 0;
         var p = (HostRef*)lua_touserdata(L, 1);
-        if (p->Magic != Magic) return 0;
-        Of(L).m_Objects.Release(p->Handle);
+        if (p->Magic != Magic || TryOf(L) is not { } s) return 0;
+        s.m_Objects.Release(p->Handle);
         p->Magic = 0;
         return 0;
     }
@@ -500,7 +514,7 @@ public sealed unsafe partial class BindingState
     [UnmanagedCallersOnly]
     static int Equal(IntPtr L)
     {
-        var s = Of(L);
+        if (TryOf(L) is not { } s) return 0;
         var a = s.ObjectAt(L, 1);
         var b = s.ObjectAt(L, 2);
         // references are equal only as the same userdata; records compare by value
@@ -511,7 +525,7 @@ public sealed unsafe partial class BindingState
     [UnmanagedCallersOnly]
     static int IsNull(IntPtr L)
     {
-        var o = lua_type(L, 1) == TNil ? null : Of(L).ObjectAt(L, 1);
+        var o = lua_type(L, 1) == TNil || TryOf(L) is not { } s ? null : s.ObjectAt(L, 1);
         lua_pushboolean(L, o is null || o is Engine.EngineObject { IsDestroyed: true } ? 1 : 0);
         return 1;
     }

@@ -109,7 +109,7 @@ internal static unsafe class HostCollections
     [UnmanagedCallersOnly]
     public static int Length(IntPtr L)
     {
-        var o = BindingState.Of(L).ObjectAt(L, 1);
+        var o = lua_type(L, 1) == TUserData ? BindingState.Of(L).ObjectAt(L, 1) : null;
         lua_pushinteger(L, o is ICollection c ? c.Count : 0);
         return 1;
     }

@@ -123,7 +123,7 @@ public static unsafe class LuaArg
 
     // ---- text and bytes ----
 
-    /// <summary>A string (numbers are taken as their text, as Lua does). Strings cross as UTF-8.</summary>
+    /// <summary>A string; strings cross as UTF-8. A number is refused: a text member takes text.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static string String(IntPtr L, int idx, int arg, string fn)
     {
@@ -134,7 +134,6 @@ public static unsafe class LuaArg
             var p = lua_tolstring(L, idx, &len);
             return BindingState.Of(L).Strings.Get(p, (int)len);
         }
-        if (t == TNumber) return NumberText(L, idx);
         throw Fail(L, idx, arg, fn, "string");
     }
 
@@ -156,19 +155,17 @@ public static unsafe class LuaArg
         throw Fail(L, idx, arg, fn, "string");
     }
 
-    static string NumberText(IntPtr L, int idx) =>
-        lua_isinteger(L, idx) != 0
-            ? lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture)
-            : LuaPush.FloatText(lua_tonumberx(L, idx, null));
-
     // ---- host objects ----
 
-    /// <summary>The object of a method call. Fails unless the value is a <typeparamref name="T"/> (a destroyed engine object is none).</summary>
+    /// <summary>The object of a method call or member access. Fails unless the value is a <typeparamref name="T"/>;
+    /// a destroyed engine object only lets its members be read.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T Self<T>(IntPtr L, string fn, string expected) where T : class =>
-        BindingState.Of(L).ObjectAt(L, 1) is T t && t is not Engine.EngineObject { IsDestroyed: true }
-            ? t
-            : throw Fail(L, 1, 0, fn, expected);
+    public static T Self<T>(IntPtr L, string fn, string expected, bool read = false) where T : class
+    {
+        if (BindingState.Of(L).ObjectAt(L, 1) is not T t) throw Fail(L, 1, 0, fn, expected);
+        if (!read && t is Engine.EngineObject { IsDestroyed: true }) throw new LuaHostException($"calling '{fn}' on a destroyed {expected}");
+        return t;
+    }
 
     /// <summary>A host object of type <typeparamref name="T"/>, or null for nil when <paramref name="nil"/> allows it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
