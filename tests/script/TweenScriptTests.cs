@@ -31,6 +31,6 @@ public class TweenScriptTests : IDisposable
         Assert.Equal(100f, box.Transform.LocalPosition.X, 3);
         Assert.Equal(0f, sprite.Color.A, 3);
         Assert.Equal(true, LuaEngine.Instance.GetLuaEnv()!.GetGlobal("done"));
-        Assert.Equal(24.0, LuaEngine.Instance.GetLuaEnv()!.GetGlobal("listed"));
+        Assert.Equal(24L, LuaEngine.Instance.GetLuaEnv()!.GetGlobal("listed"));
     }
 }

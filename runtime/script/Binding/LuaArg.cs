@@ -256,7 +256,7 @@ public static unsafe class LuaArg
     {
         TNil or TNone => null,
         TBoolean => lua_toboolean(L, idx) != 0,
-        TNumber => lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null),
+        TNumber => lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null),
         TString => String(L, idx, arg, fn),
         TUserData => BindingState.Of(L).ObjectAt(L, idx) ?? throw Fail(L, idx, arg, fn, "host object"),
         TFunction => new LuaFunctionRef(BindingState.Of(L), L, idx),
