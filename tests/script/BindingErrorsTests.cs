@@ -139,3 +139,77 @@ public class BindingErrorsTests : IDisposable
         Assert.Equal(true, fresh.GetGlobal("done"));
     }
 }
+
+/// <summary>Wrong calls of every published member, made through the declarations themselves: each is an error
+/// with a message, never a crash, and the state works on after it.</summary>
+public unsafe class PublishedMemberWrongCallsTests : IDisposable
+{
+    readonly ShellFixture m_Shell = new();
+
+    public void Dispose() => m_Shell.Dispose();
+
+    // values no parameter of a published method takes in that many: twelve arguments is more than any takes
+    const string Wrong = "nil, 1.5, 'x', {}, print, coroutine.create(print), true, 2, 3, 4, 5, 6";
+
+    [Fact]
+    public void Every_published_member_refuses_wrong_calls_and_the_state_goes_on()
+    {
+        var env = LuaEngine.Instance.GetLuaEnv()!;
+        var L = env.Handle;
+        var failures = new List<string>();
+        void Check(string what, string chunk)
+        {
+            try
+            {
+                env.DoString(chunk + "\nassert(1 + 1 == 2 and CS.Zarvik.Runtime.Time.getUnixTime() > 0)", "wrong");
+            }
+            catch (LuaScriptError e)
+            {
+                failures.Add($"{what}: {e.Message}");
+            }
+        }
+        const string Expect = "local ok, e = pcall(...) assert(not ok, 'no error') assert(type(e) == 'string' and #e > 0, 'no message')";
+        foreach (var c in ScriptBinding.Runtime.ScriptDeclarations.All)
+        {
+            // a self of another class: a record for reference classes, a service for records
+            var otherSelf = c.Type.IsValueType ? "CS.Zarvik.Runtime.FileUtils.Instance" : "CS.System.Numerics.Vector3(1, 2, 3)";
+            foreach (var m in c.Members)
+            {
+                var what = $"{c.Name}.{m.Name}";
+                switch (m.Kind)
+                {
+                    case ScriptMemberKind.Method or ScriptMemberKind.Constructor:
+                        HostTrampoline.Push(L, (delegate* unmanaged<IntPtr, int>)m.Function);
+                        LuaNative.lua_setglobal(L, "member");
+                        if (m.IsStatic || m.Kind == ScriptMemberKind.Constructor)
+                            Check(what, $"local function f(...) {Expect} end f(member, {Wrong}) f(member, {{}}, {Wrong})");
+                        else
+                            foreach (var self in new[] { "nil", "'x'", "{}", "print", otherSelf })
+                                Check(what + " on " + self, $"local function f(...) {Expect} end f(member, {self}) f(member, {self}, {Wrong})");
+                        break;
+                    case ScriptMemberKind.Getter when !m.IsStatic:
+                    case ScriptMemberKind.Setter when !m.IsStatic:
+                        env.Binding.PushMetatable(L, c.Type);
+                        LuaNative.lua_setglobal(L, "meta");
+                        foreach (var self in new[] { "'x'", "{}", otherSelf })
+                            Check(what + " on " + self, m.Kind == ScriptMemberKind.Getter
+                                ? $"local ok, e = pcall(meta.__index, {self}, '{m.Name}') assert(not ok or e == nil)"
+                                : $"local function f(...) {Expect} end f(meta.__newindex, {self}, '{m.Name}', 1)");
+                        break;
+                    case ScriptMemberKind.Setter:
+                        // a value of every other kind; one the member takes is put back
+                        Check(what, $$"""
+                            local class = CS.{{c.Name}}
+                            local old = class.{{m.Name}}
+                            for _, v in ipairs({ {}, print, coroutine.create(print), 1.5, 'x', true, {{otherSelf}} }) do
+                              if pcall(function() class.{{m.Name}} = v end) then class.{{m.Name}} = old end
+                              assert(class.{{m.Name}} == old, 'the member changed')
+                            end
+                            """);
+                        break;
+                }
+            }
+        }
+        Assert.Empty(failures);
+    }
+}

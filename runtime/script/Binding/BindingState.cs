@@ -306,6 +306,9 @@ public sealed unsafe partial class BindingState
     internal Type? ClassTableType(IntPtr L, int idx) =>
         lua_type(L, idx) == TTable && m_ClassTables.TryGetValue((IntPtr)lua_topointer(L, idx), out var t) ? t : null;
 
+    /// <summary>Pushes the metatable of values of type <paramref name="t"/>.</summary>
+    internal void PushMetatable(IntPtr L, Type t) => lua_rawgeti(L, RegistryIndex, Bind(t).MetaRef);
+
     /// <summary>Pushes the class table of <paramref name="t"/>; nil when it is not published.</summary>
     internal void PushClassTable(IntPtr L, Type t)
     {

@@ -57,6 +57,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, string name);
 
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
