@@ -100,23 +100,31 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Registers a C module opener (a luaopen_* pointer) in package.preload under <paramref name="name"/>.</summary>
     public void AddBuiltin(string name, IntPtr opener)
     {
-        var L = m_Lua;
-        L.GetGlobal("package");
-        L.GetField(-1, "preload");
-        lua_pushcclosure(L.Handle, opener, 0);
-        L.SetField(-2, name);
-        L.Pop(2);
+        var L = Handle;
+        lua_pushcclosure(L, opener, 0);
+        Preload(L, name);
     }
 
     /// <summary>Registers a host opener in package.preload under <paramref name="name"/>.</summary>
     public void AddBuiltin(string name, HostFunction opener)
     {
-        var L = m_Lua;
-        L.GetGlobal("package");
-        L.GetField(-1, "preload");
+        var L = Handle;
         HostFunctions.Push(L, opener);
-        L.SetField(-2, name);
-        L.Pop(2);
+        Preload(L, name);
+    }
+
+    /// <summary>preload[name] = the function on top, through the registry's own table and raw: a script may have
+    /// replaced package or given it metamethods, which must not run (and raise) under host code.</summary>
+    static void Preload(IntPtr L, string name)
+    {
+        LuaPush.String(L, "_PRELOAD");
+        lua_rawget(L, RegistryIndex);
+        if (lua_type(L, -1) != TTable) throw new InvalidOperationException("the Lua state has no preload table");
+        Insert(L, -2);
+        LuaPush.String(L, name);
+        Insert(L, -2);
+        lua_rawset(L, -3);
+        Pop(L, 1);
     }
 
     /// <summary>Puts the classes under the root table CS by their names.</summary>

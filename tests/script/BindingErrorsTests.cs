@@ -91,19 +91,11 @@ public class BindingErrorsTests : IDisposable
     }
 
     [Fact]
-    public void Host_errors_inside_coroutines_and_callbacks_are_raised_like_any_other()
+    public void Host_errors_inside_coroutines_are_raised_like_any_other()
     {
         Assert.Equal(true, Run("""
             local ok, e = coroutine.resume(coroutine.create(function() return CS.Zarvik.Runtime.FileUtils.GetMD5('/nx') end))
             assert(not ok and e:find('GetMD5'), tostring(e))
-            -- a callback that fails inside a host call made from a coroutine: the failure comes out of the host call
-            local co = coroutine.create(function()
-              local s = CS.Engine.SceneObject('b'):AddComponent('Engine.UiButton')
-              s.Clicked:Add(function() error('boom') end)
-              s:Click()
-              CS.Engine.World.Current:EndFrame()
-            end)
-            ok, e = coroutine.resume(co)
             return true
             """));
     }

@@ -136,6 +136,21 @@ public class BindingValuesTests : IDisposable
     }
 
     [Fact]
+    public void An_error_in_a_callback_comes_out_of_the_host_call_that_ran_it_also_in_a_coroutine()
+    {
+        Assert.Equal(true, Run("""
+            P.onText = function(x) error('callback failed on ' .. x) end
+            local ok, e = pcall(P.Text, 'a')
+            assert(not ok and e:find('callback failed on a', 1, true), e)
+            local co = coroutine.create(function() return P.Text('b') end)
+            ok, e = coroutine.resume(co)
+            assert(not ok and e:find('callback failed on b', 1, true), e)
+            P.onText = nil
+            return P.Text('c') == 'c'
+            """));
+    }
+
+    [Fact]
     public void Text_written_through_the_file_services_is_utf8_on_disk()
     {
         var path = Path.Combine(m_Shell.WritablePath, "café.txt");
