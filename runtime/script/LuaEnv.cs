@@ -61,7 +61,6 @@ public sealed unsafe class LuaEnv : IDisposable
     readonly KeraLua.Lua m_Lua;
     readonly BindingState m_Binding;
     readonly List<ModuleLoader> m_Loaders = new();
-    readonly HostFunction m_Search;
     readonly int m_PathRef;
     int m_LastHeapKb;
     bool m_Disposed;
@@ -73,15 +72,14 @@ public sealed unsafe class LuaEnv : IDisposable
         _ = HostTrampoline.Address;
         m_Lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         var L = m_Lua.Handle;
-        m_Search = Search;
         if (m_Lua.LoadString(BootSource, "=boot") != KeraLua.LuaStatus.OK) throw new InvalidOperationException(m_Lua.ToString(-1));
         HostFunctions.Push(L, s_Write);
-        HostFunctions.Push(L, m_Search);
+        HostFunctions.Push(L, s_Search);
         if (PCall(L, 2, 3, 0) != OK) throw new InvalidOperationException(m_Lua.ToString(-1));
         int getRef = luaL_ref(L, RegistryIndex);
         m_PathRef = luaL_ref(L, RegistryIndex);
         int handlerRef = luaL_ref(L, RegistryIndex);
-        m_Binding = new BindingState(L, handlerRef) { GetRef = getRef };
+        m_Binding = new BindingState(L, handlerRef) { GetRef = getRef, Owner = this };
         m_Binding.Publish([ScriptEvent.Class]);
         BindingState.PushNamespace(L, "CS", "typeof", out _);
         HostTrampoline.Push(L, &TypeOf);
@@ -269,6 +267,9 @@ public sealed unsafe class LuaEnv : IDisposable
             return ScriptErrors.Raise(L, e);
         }
     }
+
+    // static, so the process-wide table of host functions keeps no state alive
+    static readonly HostFunction s_Search = L => ((LuaEnv)BindingState.Of(L.Handle).Owner!).Search(L);
 
     int Search(KeraLua.Lua L)
     {

@@ -38,6 +38,9 @@ public sealed unsafe partial class BindingState
     /// <summary>The registry reference of a Lua function t[k] (indexing with metamethods, run protected).</summary>
     internal int GetRef { get; init; }
 
+    /// <summary>The environment this binding belongs to.</summary>
+    internal object? Owner { get; init; }
+
     /// <summary>Calls the function at <paramref name="top"/> + 2 with the <paramref name="nargs"/> values above it.
     /// Fails with <see cref="LuaScriptError"/> (message and Lua traceback) when it raises.</summary>
     internal void Call(IntPtr L, int nargs, int nresults, int top)
