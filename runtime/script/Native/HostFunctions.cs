@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using KeraLua;
 
 namespace Zarvik.Runtime;
 
@@ -14,9 +12,6 @@ public static unsafe class HostFunctions
     // Lua holds the handles as light userdata for as long as it lives; host functions are static
     // members, so the table stays small.
     static readonly Dictionary<HostFunction, GCHandle> s_Handles = new();
-
-    /// <summary>Kept for callers that prepare a state; the trampoline needs nothing per state.</summary>
-    public static void Install(KeraLua.Lua L) => _ = HostTrampoline.Address;
 
     /// <summary>Pushes a Lua function that calls <paramref name="fn"/>.</summary>
     public static void Push(KeraLua.Lua L, HostFunction fn) => Push(L.Handle, fn);
