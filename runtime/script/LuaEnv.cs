@@ -228,8 +228,6 @@ public sealed unsafe class LuaEnv : IDisposable
         m_LastHeapKb = lua_gc(L, GcCount, 0, 0, 0);
     }
 
-    internal bool IsDisposed => m_Disposed;
-
     /// <summary>Closes the state. Asked for while a script of this state runs (a script disposing its own engine), the
     /// state closes when the outermost call from the host into it returns.</summary>
     public void Dispose()

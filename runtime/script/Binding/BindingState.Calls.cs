@@ -11,9 +11,6 @@ public sealed unsafe partial class BindingState
 
     internal bool IsClosed { get; private set; }
 
-    /// <summary>True while a call from the host into this state runs.</summary>
-    internal bool InCall => m_Depth > 0;
-
     /// <summary>Pushes the message handler and the value of <paramref name="reference"/>; returns the stack top to give back to <see cref="End"/>.
     /// Fails with ObjectDisposedException when the state is closed.</summary>
     internal int Begin(IntPtr L, int reference)

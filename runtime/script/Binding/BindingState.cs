@@ -45,7 +45,7 @@ public sealed unsafe partial class BindingState
         public readonly Dictionary<IntPtr, Entry> Setters = new();
         public readonly Dictionary<IntPtr, Entry> StaticSetters = new();
         public int MetaRef, TableRef;
-        public bool IsValue, IsEngine, Published;
+        public bool IsValue, IsEngine;
         public Shape Shape;
     }
 
@@ -199,7 +199,6 @@ public sealed unsafe partial class BindingState
         if (own is not null && own.Type != t) return m_ByType[t] = Bind(own.Type);
         b = new ClassBinding(m_Bindings.Count, t, own?.Name ?? Describe(t))
         {
-            Published = own is not null,
             IsValue = t.IsValueType,
             IsEngine = typeof(Engine.EngineObject).IsAssignableFrom(t),
             Shape = own is not null ? Shape.Object
