@@ -25,13 +25,18 @@ if (args.Contains("--smoke"))
     mapping.OpenAndLoadText();
     if (mapping.InitMapping() != "ui39.assetbundle") throw new InvalidOperationException("mapping lookup is wrong");
     mapping.Cleanup();
-    var download = new DownloadBenchmarks();
-    download.Setup();
-    download.Clean();
-    if (download.Downloader() != DownloadBenchmarks.Files) throw new InvalidOperationException("downloads missing");
-    download.Clean();
-    if (download.CurlParallel() != DownloadBenchmarks.Files) throw new InvalidOperationException("curl downloads missing");
-    download.Cleanup();
+    foreach (var set in Enum.GetValues<DownloadBenchmarks.FileSet>())
+    {
+        var download = new DownloadBenchmarks { Set = set };
+        download.Setup();
+        download.Clean();
+        if (download.Downloader() != download.Files) throw new InvalidOperationException("downloads missing");
+        download.Verify();
+        download.Clean();
+        download.CurlParallel();
+        download.Verify();
+        download.Cleanup();
+    }
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

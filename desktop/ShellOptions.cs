@@ -19,6 +19,8 @@ internal sealed record ShellOptions
     public bool KeepLog { get; init; }
     public bool Loose { get; init; }
     public string UpdateUrl { get; init; } = "";
+    /// <summary>The text of the --update-public-key file, checked to hold a P-256 public key; null: the build's key.</summary>
+    public string? UpdatePublicKey { get; init; }
     public IReadOnlyList<string> Messages { get; init; } = [];
     public bool Help { get; init; }
 
@@ -37,6 +39,8 @@ internal sealed record ShellOptions
           --keep-log          keep the engine log on even after the shell switches it off
           --update-url URL    the download server the game updates from (its root URL; scripts read it
                               through the host function shell.Desktop.getUpdateUrl); none: no update
+          --update-public-key FILE  the public key (PEM) update manifests must be signed with, instead of
+                              the one the shell was built with (development and tests)
           --loose             read scripts and assets from the data folder, not the packaged bundles
                               (development; also what happens when the packaged folder has no bundles)
           --message MSG       a host-platform message "objectName method argument", delivered on the
@@ -72,6 +76,19 @@ internal sealed record ShellOptions
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
                         throw new ArgumentException($"--update-url takes an http or https URL, not '{url}'");
                     o = o with { UpdateUrl = url.EndsWith('/') ? url : url + "/" };
+                    break;
+                case "--update-public-key":
+                    var keyFile = Value();
+                    try
+                    {
+                        var pem = File.ReadAllText(keyFile);
+                        Zarvik.Runtime.ManifestSignature.ReadPublicKey(pem);
+                        o = o with { UpdatePublicKey = pem };
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                    {
+                        throw new ArgumentException($"--update-public-key takes a file holding a P-256 public key (PEM): {keyFile}: {e.Message}");
+                    }
                     break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--screenshot": o = o with { Screenshot = Path.GetFullPath(Value()) }; break;

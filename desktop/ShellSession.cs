@@ -44,6 +44,7 @@ internal sealed class ShellSession : IDisposable
         CrashReporter.ReportsFolder = Path.Combine(settingsDir, "reports");
         SettingsStore.Shared = new SettingsStore(o.PrefsFile);
 
+        if (o.UpdatePublicKey is not null) ManifestSignature.SetPublicKey(o.UpdatePublicKey);
         DesktopHostPlatform.RegisterFunctions(o);
         foreach (var m in o.Messages)
         {

@@ -1,15 +1,35 @@
-# Sourced by ./run: builds the sample game's next version (game/ with game/updates/v2 on top) as a
-# download-server folder with its update manifest, and the packaged manifest of the current version.
+# Sourced by ./run and ./test.
+
+# Makes this checkout's development key pair for signing update manifests on first use: keys/update-signing.key
+# (secret; git ignores keys/) and keys/update-signing.pub, which the shell's build reads (UpdatePublicKey).
+# Call it before building the shell, so the build carries the public key that matches.
+ensure_dev_keys() {
+  local here="$1" keys="$1/keys"
+  local private="$keys/update-signing.key" public="$keys/update-signing.pub"
+  [ -f "$private" ] && [ -f "$public" ] && return 0
+  if [ -e "$private" ] || [ -e "$public" ]; then
+    echo "error: $keys holds only one half of the development key pair; delete it to make a new pair" >&2
+    exit 1
+  fi
+  echo "making the development key pair for update manifests in $keys" >&2
+  "$here/bundle" keygen "$keys" >&2
+}
+
+# Builds the sample game's next version (game/ with game/updates/v2 on top) as a download-server folder
+# with its signed update manifest, and the packaged manifest of the current version (the shell checks no
+# signature of a packaged manifest; it is signed only so that the tool has nothing to warn about).
 build_sample_versions() {
-  local here="$1" out="$1/out"
-  "$here/bundle" manifest "$out/packaged" --version-code 1 --version-name 1.0 --out "$out/packaged/manifest.bytes" >&2
+  local here="$1" out="$1/out" key="$1/keys/update-signing.key"
+  "$here/bundle" manifest "$out/packaged" --version-code 1 --version-name 1.0 --out "$out/packaged/manifest.bytes" \
+    --sign-key "$key" >&2
   local v2data="$out/sample-v2-data"
   rm -rf "$v2data"
   mkdir -p "$v2data"
   cp -r "$here/game/LuaScripts" "$here/game/res" "$v2data/"
   cp -r "$here/game/updates/v2/." "$v2data/"
   "$here/bundle" build "$v2data" "$out/update-v2" >/dev/null
-  "$here/bundle" manifest "$out/update-v2" --version-code 2 --version-name 2.0 --out "$out/update-v2/manifest.bytes" >&2
+  "$here/bundle" manifest "$out/update-v2" --version-code 2 --version-name 2.0 --out "$out/update-v2/manifest.bytes" \
+    --sign-key "$key" >&2
 }
 
 # Starts ./update-server on a free loopback port for DIR; sets update_url and update_server_pid.

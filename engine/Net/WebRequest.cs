@@ -28,16 +28,22 @@ public sealed class WebRequest : IDisposable
     bool m_Sent;
     bool m_Disposed;
 
-    // Written by the transfer, read by the main thread.
-    volatile bool m_Done;
+    // Live figures of a running transfer, written by the transfer and read by the main thread.
     long m_Downloaded;
     long m_ContentLength = -1;
     long m_ResponseCode;
-    volatile string m_Error = "";
-    volatile byte[] m_Data = [];
-    volatile Texture2D? m_Texture;
     volatile IReadOnlyDictionary<string, string> m_ResponseHeaders = EmptyHeaders;
+
+    // The result, filled in completely before it is published: its one write is what makes the request
+    // done, so whoever sees it done also sees the whole body, the status and the error.
+    volatile Outcome? m_Outcome;
     string? m_Text;
+
+    sealed record Outcome(long Code, string Error, byte[] Data, Texture2D? Texture, long Downloaded,
+        IReadOnlyDictionary<string, string> Headers);
+
+    /// <summary>The largest progress a request reads before it is done: the largest float below 1.</summary>
+    public const float ProgressBeforeDone = 0.99999994f;
 
     static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
 
@@ -119,52 +125,56 @@ public sealed class WebRequest : IDisposable
     public bool WaitUntilDone(int millisecondsTimeout = -1)
     {
         lock (m_Gate)
-            if (!m_Sent && !m_Done) throw new InvalidOperationException("the request was not sent");
+            if (!m_Sent && m_Outcome is null) throw new InvalidOperationException("the request was not sent");
         return m_Completion.Task.Wait(millisecondsTimeout);
     }
 
-    /// <summary>True once the transfer ended, successfully or not.</summary>
-    public bool IsDone => m_Done;
+    /// <summary>True once the transfer ended, successfully or not; from then on the body, status, error and
+    /// byte count are final.</summary>
+    public bool IsDone => m_Outcome is not null;
 
-    /// <summary>Bytes received over the Content-Length, 0 while that is unknown; exactly 1 once done.</summary>
+    /// <summary>Bytes received over the Content-Length, 0 while that is unknown, and below 1 until the request is
+    /// done (the last bytes counted are not yet the body handed over); exactly 1 once done.</summary>
     public float DownloadProgress
     {
         get
         {
-            if (m_Done) return 1f;
+            if (m_Outcome is not null) return 1f;
             long length = Interlocked.Read(ref m_ContentLength);
             if (length <= 0) return 0f;
-            return Math.Min(1f, (float)((double)Interlocked.Read(ref m_Downloaded) / length));
+            return Math.Min(ProgressBeforeDone, (float)((double)Interlocked.Read(ref m_Downloaded) / length));
         }
     }
 
-    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref m_Downloaded);
+    /// <summary>Body bytes received so far; once done, the final count.</summary>
+    public ulong DownloadedBytes => (ulong)(m_Outcome?.Downloaded ?? Interlocked.Read(ref m_Downloaded));
 
     /// <summary>The response's status code; 0 before a response or when none came.</summary>
-    public long ResponseCode => Interlocked.Read(ref m_ResponseCode);
+    public long ResponseCode => m_Outcome?.Code ?? Interlocked.Read(ref m_ResponseCode);
 
     /// <summary>Empty on success and while running; otherwise why the request failed, such as
     /// "HTTP/1.1 404 Not Found", <see cref="TimeoutError"/> or <see cref="AbortedError"/>.</summary>
-    public string Error => m_Error;
+    public string Error => m_Outcome?.Error ?? "";
 
     /// <summary>The body received (also for an error status); empty until the request is done.</summary>
-    public byte[] Data => m_Data;
+    public byte[] Data => m_Outcome?.Data ?? [];
 
     /// <summary>The body as UTF-8 text, without a byte-order mark; empty until the request is done.</summary>
     public string Text
     {
         get
         {
-            if (!m_Done) return "";
-            lock (m_Gate) return m_Text ??= DecodeText(m_Data);
+            var outcome = m_Outcome;
+            if (outcome is null) return "";
+            lock (m_Gate) return m_Text ??= DecodeText(outcome.Data);
         }
     }
 
     /// <summary>The decoded image with <see cref="DownloadBuffer.Texture"/> after a successful request; otherwise null.</summary>
-    public Texture2D? Texture => m_Texture;
+    public Texture2D? Texture => m_Outcome?.Texture;
 
     /// <summary>The response's headers by case-insensitive name, values of a repeated header joined with ", ".</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders => m_ResponseHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders => m_Outcome?.Headers ?? m_ResponseHeaders;
 
     /// <summary>Cancels a running transfer; a request not yet done then reads as done with <see cref="AbortedError"/>.
     /// A request already done keeps its result.</summary>
@@ -277,18 +287,35 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The whole body. It is read straight into an array of the announced length, so that it is never
+    /// copied; a body of unknown length, or longer than announced, makes the array grow.</summary>
     async Task<byte[]> ReadAllAsync(Stream source, CancellationToken token)
     {
         long expected = Interlocked.Read(ref m_ContentLength);
-        using var collected = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
-        var chunk = new byte[ChunkSize];
-        int n;
-        while ((n = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // Uninitialised: only the bytes the reads wrote are handed out.
+        var body = GC.AllocateUninitializedArray<byte>(expected >= 0 && expected <= Array.MaxLength ? (int)expected : ChunkSize);
+        byte[]? spare = null;
+        int filled = 0;
+        while (true)
         {
-            collected.Write(chunk, 0, n);
+            int n;
+            if (filled < body.Length)
+            {
+                n = await source.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false);
+                if (n == 0) break;
+            }
+            else
+            {
+                spare ??= new byte[ChunkSize];
+                n = await source.ReadAsync(spare, token).ConfigureAwait(false);
+                if (n == 0) break;
+                Array.Resize(ref body, (int)Math.Min(Array.MaxLength, Math.Max(2L * body.Length, (long)body.Length + n)));
+                spare.AsSpan(0, n).CopyTo(body.AsSpan(filled));
+            }
+            filled += n;
             Interlocked.Add(ref m_Downloaded, n);
         }
-        return collected.ToArray();
+        return filled == body.Length ? body : body[..filled];
     }
 
     void FinishWithBody(long code, byte[] data, DownloadBuffer buffer)
@@ -316,12 +343,8 @@ public sealed class WebRequest : IDisposable
     {
         lock (m_Gate)
         {
-            if (m_Done) return;
-            Interlocked.Exchange(ref m_ResponseCode, code);
-            m_Error = error;
-            if (data is not null) m_Data = data;
-            m_Texture = texture;
-            m_Done = true;
+            if (m_Outcome is not null) return;
+            m_Outcome = new Outcome(code, error, data ?? [], texture, Interlocked.Read(ref m_Downloaded), m_ResponseHeaders);
         }
         m_Completion.TrySetResult();
     }

@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Engine;
 
 namespace Zarvik.Runtime;
 
 /// <summary>
 /// Brings the writable data folder up to the version on the download server: reads the packaged manifest,
-/// fetches the server's, wipes earlier downloads when the application carries newer files, downloads every
+/// fetches the server's and believes it only with a good signature (<see cref="ManifestSignature"/>), wipes
+/// earlier downloads when the application carries newer files, downloads every
 /// file whose installed hash differs from the server's, records each verified file's hash, and records the
 /// new version code once every file arrived without error. Scripts start the run with <see cref="StartUpdate"/>.
 /// </summary>
@@ -148,10 +150,13 @@ public class Updater : MonoSingleton<Updater>
             Log.Warning(string.Format("local manifest file  not found {0}", remoteManifestPath));
             yield break;
         }
-        yield return InitRemoteManifest(remoteRootUrl);
+        bool believed = false;
+        yield return InitRemoteManifest(remoteRootUrl, ok => believed = ok);
 
         var writable = Engine.Application.WritableDataPath;
         int current = GetCurrentVersionCode();
+        // Only the packaged and installed versions decide this, never the remote manifest: downloads older than the
+        // application's own files go even when the server could not be reached.
         if (localManifest.versionCode > current)
         {
             Log.Warning(string.Format("delete persistent data directory {0}", writable));
@@ -161,7 +166,8 @@ public class Updater : MonoSingleton<Updater>
             SettingsStore.Shared.Save();
             current = localManifest.versionCode;
         }
-        downloadList = remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths);
+        // Only a manifest this run fetched and believed names files to fetch, never an earlier run's.
+        downloadList = !believed || remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths);
 
         var downloader = MonoSingleton<Downloader>.Instance!;
         downloader.onProgress += onTaskProgres;
@@ -205,29 +211,70 @@ public class Updater : MonoSingleton<Updater>
         yield break;
     }
 
-    IEnumerator InitRemoteManifest(string url)
+    /// <summary>Fetches the remote manifest and its signature into ".temp" copies and believes the manifest only when
+    /// the signature signs its exact bytes under the update public key; the copy under remoteManifestPath is then
+    /// replaced in one move. Anything else (a failed, cut, altered or unsigned fetch, or an unreadable header) is
+    /// "download manifest failed", with the copy and the held manifest as they were.</summary>
+    IEnumerator InitRemoteManifest(string url, Action<bool> done)
     {
         var source = url + remoteManifestPath;
         var copy = Path.Combine(Engine.Application.WritableDataPath, remoteManifestPath!);
-        if (File.Exists(copy)) File.Delete(copy);
+        var temp = copy + DownloadTask.TempSuffix;
+        var signatureTemp = copy + ManifestSignature.Suffix + DownloadTask.TempSuffix;
         Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-        yield return MonoSingleton<Downloader>.Instance!.AddTask(source, copy, "");
+        var downloader = MonoSingleton<Downloader>.Instance!;
+        var manifestTask = downloader.AddTask(source, temp, "");
+        var signatureTask = downloader.AddTask(source + ManifestSignature.Suffix, signatureTemp, "");
+        yield return manifestTask;
+        yield return signatureTask;
 
-        var text = File.Exists(copy) ? FileUtils.ReadAllText(copy) : null;
-        if (!string.IsNullOrEmpty(text))
+        var bytes = ReadFetched(temp);
+        var signature = ReadFetched(signatureTemp);
+        FileUtils.DeleteFile(signatureTemp);
+        if (bytes is { Length: > 0 } && signature is not null && ManifestSignature.Verify(bytes, signature))
         {
             try
             {
-                remoteManifest = LoadManifest(text);
-                yield break;
+                var manifest = LoadManifest(DecodeText(bytes));
+                if (FileUtils.RenameFile(temp, copy))
+                {
+                    remoteManifest = manifest;
+                    done(true);
+                    yield break;
+                }
             }
             catch (FormatException e)
             {
                 Log.Warning("[Updater] " + e.Message);
             }
         }
+        FileUtils.DeleteFile(temp);
         Log.Info(string.Format("download manifest failed: {0}", url));
         errorCode = "download manifest failed";
+        done(false);
+    }
+
+    /// <summary>The bytes a download saved at <paramref name="path"/>; null when there is no such file, or (with a log
+    /// line) when it cannot be read.</summary>
+    static byte[]? ReadFetched(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(string.Format("ReadAllBytes failed! path = {0} with err = {1}", path, e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>UTF-8 text, without a leading byte-order mark (as a text file is read).</summary>
+    static string DecodeText(byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
     void OnFinished()

@@ -9,6 +9,16 @@ namespace Tests.EndToEnd;
 public class HotUpdateTests : IDisposable
 {
     readonly TempFolder m_Root = new();
+    readonly string m_Keys;
+
+    public HotUpdateTests()
+    {
+        // The program is told this key pair's public key: the tests do not depend on the checkout's development pair.
+        m_Keys = Path.Combine(m_Root.Path, "keys");
+        Assert.Equal(0, BundlerCommand.Run(["keygen", m_Keys], TextWriter.Null, TextWriter.Null));
+    }
+
+    string PrivateKey => Path.Combine(m_Keys, ManifestSigner.PrivateKeyFile);
 
     const string Launcher = """
         local updater = CS.Zarvik.Runtime.Updater.Instance
@@ -41,19 +51,22 @@ public class HotUpdateTests : IDisposable
     }
 
     /// <summary>Version 1 bundled as the installed packaged folder, version 2 as the folder a server serves.</summary>
-    (string packaged, string served) TwoVersions()
+    /// <summary>Version 1 bundled as the installed packaged folder, version 2 as the folder a server serves, its
+    /// manifest signed with <paramref name="signKey"/> (default: the key pair the program is told of).</summary>
+    (string packaged, string served) TwoVersions(string? signKey = null)
     {
         var packaged = Path.Combine(m_Root.Path, "packaged");
-        Bundle(Data("v1", "version one"), packaged, 1);
+        Bundle(Data("v1", "version one"), packaged, 1, []);
         var served = Path.Combine(m_Root.Path, "served");
-        Bundle(Data("v2", "version two"), served, 2);
+        Bundle(Data("v2", "version two"), served, 2, ["--sign-key", signKey ?? PrivateKey]);
         return (packaged, served);
     }
 
-    static void Bundle(string data, string packaged, int version)
+    static void Bundle(string data, string packaged, int version, string[] sign)
     {
         Assert.Equal(0, BundlerCommand.Run(["build", data, packaged], TextWriter.Null, TextWriter.Null));
-        Assert.Equal(0, BundlerCommand.Run(["manifest", packaged, "--version-code", version.ToString(), "--out", Path.Combine(packaged, "manifest.bytes")], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, BundlerCommand.Run(["manifest", packaged, "--version-code", version.ToString(), "--out", Path.Combine(packaged, "manifest.bytes"), .. sign],
+            TextWriter.Null, TextWriter.Null));
     }
 
     /// <summary>Runs the update server on a free port for the test's duration; returns its root URL.</summary>
@@ -77,7 +90,25 @@ public class HotUpdateTests : IDisposable
     {
         var folders = ShellProgram.Folders(m_Root.Path, data);
         folders[3] = packaged;
-        return ShellProgram.Run([.. folders, "--headless", "--frames", "1800", "--update-url", url], timeoutSeconds: 90);
+        return ShellProgram.Run([.. folders, "--headless", "--frames", "1800", "--update-url", url,
+            "--update-public-key", Path.Combine(m_Keys, ManifestSigner.PublicKeyFile)], timeoutSeconds: 90);
+    }
+
+    [Fact]
+    public void A_bundle_sealed_with_the_bundle_key_but_signed_with_another_key_never_runs()
+    {
+        // The bundle key sits in the program, so anyone can seal a bundle; the manifest's signature is what they lack.
+        var other = Path.Combine(m_Root.Path, "other-keys");
+        Assert.Equal(0, BundlerCommand.Run(["keygen", other], TextWriter.Null, TextWriter.Null));
+        var (packaged, served) = TwoVersions(Path.Combine(other, ManifestSigner.PrivateKeyFile));
+        var (url, stop, server) = Serve(served);
+        var r = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, url);
+        stop.Cancel();
+        server.Wait(TimeSpan.FromSeconds(10));
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.StartsWith("finished=true error=download manifest failed files=0 bytes=0 version=1 motd=version one", r.Stdout);
+        Assert.Empty(Directory.GetFiles(Path.Combine(m_Root.Path, "writable"), "*", SearchOption.AllDirectories));
     }
 
     [Fact]

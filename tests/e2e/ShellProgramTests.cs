@@ -82,6 +82,8 @@ public class ShellProgramTests
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--data")]
+    [InlineData("--update-public-key", "/no/such/key.pem")]
+    [InlineData("--update-public-key", "/etc/hostname")]
     public void Bad_options_stop_the_program_with_a_message(params string[] args)
     {
         var r = ShellProgram.Run(args);

@@ -73,11 +73,60 @@ public class WebRequestTests : IDisposable
                     throw;
                 }
                 break;
+            case var bodyPath when bodyPath.StartsWith("/body/"):
+                await ServeBody(response, bodyPath["/body/".Length..], stop);
+                break;
             case "/image.png":
                 await Reply(response, TestPng.Encode(2, 1, Pixels));
                 break;
             default:
                 response.StatusCode = 400;
+                break;
+        }
+    }
+
+    // The bodies of the completion table: each arrives in a different way.
+    static readonly Dictionary<string, byte[]> Bodies = new()
+    {
+        ["paced"] = Pattern(64 * 1024),
+        ["chunked"] = Pattern(64 * 1024),
+        ["large"] = Pattern(8 * 1024 * 1024),
+        ["empty"] = [],
+        ["missing"] = "not here"u8.ToArray(),
+        ["cut"] = Pattern(64 * 1024),
+    };
+
+    static byte[] Pattern(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
+
+    static async Task ServeBody(HttpListenerResponse response, string kind, CancellationToken stop)
+    {
+        var body = Bodies[kind];
+        switch (kind)
+        {
+            case "paced" or "chunked":
+                if (kind == "chunked") response.SendChunked = true;
+                else response.ContentLength64 = body.Length;
+                for (int at = 0; at < body.Length; at += 4096)
+                {
+                    await response.OutputStream.WriteAsync(body.AsMemory(at, 4096), stop);
+                    await response.OutputStream.FlushAsync(stop);
+                    await Task.Delay(3, stop);
+                }
+                break;
+            case "cut":
+                // Half the announced length, then the connection drops.
+                response.ContentLength64 = body.Length;
+                await response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2), stop);
+                await response.OutputStream.FlushAsync(stop);
+                await Task.Delay(50, stop);
+                response.Abort();
+                break;
+            case "missing":
+                response.StatusCode = 404;
+                await Reply(response, body);
+                break;
+            default:
+                await Reply(response, body);
                 break;
         }
     }
@@ -118,6 +167,52 @@ public class WebRequestTests : IDisposable
         Assert.Equal(Payload, request.Data);
         Assert.Equal("yes", request.ResponseHeaders["x-served"]);
         Assert.Equal(Payload.Length.ToString(), request.ResponseHeaders["Content-Length"]);
+    }
+
+    /// <summary>What a poller reads at one moment.</summary>
+    record Seen(bool Done, float Progress, ulong Bytes, long Code, string Error, byte[] Data);
+
+    static Seen Look(WebRequest r) => new(r.IsDone, r.DownloadProgress, r.DownloadedBytes, r.ResponseCode, r.Error, r.Data);
+
+    // The poll that first reads progress 1 and the poll that first reads done must both find the
+    // request finished: the whole body readable and the status, error and byte count final.
+    [Theory]
+    [InlineData("paced", 200, "", false)]
+    [InlineData("chunked", 200, "", false)]
+    [InlineData("large", 200, "", false)]
+    [InlineData("empty", 200, "", false)]
+    [InlineData("missing", 404, "HTTP/1.1 404 Not Found", false)]
+    [InlineData("cut", 200, null, true)] // a transfer failure: its own error text, no body
+    public void Progress_1_and_done_are_first_seen_with_the_final_result(string kind, long code, string? error, bool failed)
+    {
+        using var request = WebRequest.Get(m_Server.Url("/body/" + kind));
+        request.Send();
+        Seen? atFullProgress = null, atDone = null;
+        var watch = Stopwatch.StartNew();
+        while (atFullProgress is null || atDone is null)
+        {
+            // Polled as fast as possible, so a result published piece by piece would be caught half-way;
+            // the rest is read after the value that triggers the look.
+            if (atFullProgress is null && request.DownloadProgress >= 1f) atFullProgress = Look(request);
+            if (atDone is null && request.IsDone) atDone = Look(request);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the request did not end in time");
+        }
+        Assert.True(request.WaitUntilDone(0));
+        var final = Look(request);
+
+        byte[] body = failed ? [] : Bodies[kind];
+        Assert.Equal(code, final.Code);
+        if (error is null) Assert.NotEqual("", final.Error);
+        else Assert.Equal(error, final.Error);
+        Assert.Equal(body, final.Data);
+        if (!failed) Assert.Equal((ulong)body.Length, final.Bytes); // a cut transfer counts what came before the cut
+        foreach (var seen in new[] { atFullProgress, atDone })
+        {
+            Assert.True(seen.Done);
+            Assert.Equal(1f, seen.Progress);
+            Assert.Equal((final.Bytes, final.Code, final.Error), (seen.Bytes, seen.Code, seen.Error));
+            Assert.Equal(body, seen.Data);
+        }
     }
 
     [Fact]

@@ -35,11 +35,20 @@ public class DownloaderTests : IDisposable
         m_Shell.Dispose();
     }
 
-    // "/file/NAME" answers "body of NAME"; "/gate/NAME" does so once Open(NAME) was called; "/missing/NAME" is a 404 with "nope".
+    // "/file/NAME" answers "body of NAME"; "/gate/NAME" does so once Open(NAME) was called; "/missing/NAME" is a 404 with "nope";
+    // "/blob/N" answers Blobs[N], every third one without a Content-Length.
     async Task Handle(HttpListenerContext context, CancellationToken stop)
     {
         var path = context.Request.Url!.AbsolutePath;
         var name = path[(path.LastIndexOf('/') + 1)..];
+        if (path.StartsWith("/blob/"))
+        {
+            int n = int.Parse(name);
+            if (n % 3 == 0) context.Response.SendChunked = true;
+            else context.Response.ContentLength64 = Blobs[n].Length;
+            await context.Response.OutputStream.WriteAsync(Blobs[n], stop);
+            return;
+        }
         if (path.StartsWith("/gate/")) await Gate(name).Task.WaitAsync(stop);
         bool missing = path.StartsWith("/missing/");
         if (missing) context.Response.StatusCode = 404;
@@ -49,6 +58,14 @@ public class DownloaderTests : IDisposable
     }
 
     static string Body(string name) => "body of " + name;
+
+    // 200 bodies from 1 byte to 256 KiB, every twentieth one 3 MiB.
+    static readonly byte[][] Blobs = Enumerable.Range(0, 200).Select(i =>
+    {
+        var blob = new byte[i % 20 == 0 ? 3 * 1024 * 1024 : 1 + i * 7919 % (256 * 1024)];
+        new Random(i).NextBytes(blob);
+        return blob;
+    }).ToArray();
 
     static string Hash(string text) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)))[..16];
@@ -120,6 +137,32 @@ public class DownloaderTests : IDisposable
         Assert.Equal(12, completed.Count);
         Assert.Equal(12, completed.Distinct().Count());
         Assert.All(tasks, t => Assert.Equal(Body(Name(t.url)), File.ReadAllText(t.dest)));
+    }
+
+    [Fact]
+    public void Two_hundred_downloads_with_and_without_hashes_all_arrive_whole()
+    {
+        var expected = new Dictionary<string, byte[]>();
+        for (int i = 0; i < Blobs.Length; i++)
+        {
+            string hash = i % 2 == 0 ? Convert.ToHexStringLower(MD5.HashData(Blobs[i]))[..16] : "";
+            var task = m_Downloader.AddTask(m_Server.Url($"/blob/{i}"), Dest($"blob{i}"), hash);
+            expected[task.dest] = Blobs[i];
+        }
+
+        var watch = Stopwatch.StartNew();
+        while (m_Downloader.runningTasks.Count > 0 || m_Downloader.todoTasks.Count > 0)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "timed out");
+            m_Downloader.Update();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(Blobs.Length, Reports().Count(e => e.StartsWith("completed")));
+        Assert.DoesNotContain(Reports(), e => e.StartsWith("error"));
+        foreach (var (dest, blob) in expected)
+            Assert.True(blob.AsSpan().SequenceEqual(File.ReadAllBytes(dest)), $"{dest} differs from what was served");
+        Assert.Empty(Directory.GetFiles(m_Shell.WritablePath, "*" + DownloadTask.TempSuffix));
     }
 
     [Fact]

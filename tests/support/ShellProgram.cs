@@ -76,6 +76,38 @@ public static class ShellProgram
         return new Result(p.ExitCode, stdout.ToString(), stderr.Result);
     }
 
+    /// <summary>Runs the program and kills it (SIGKILL: no clean-up of any kind) <paramref name="delay"/> after it printed
+    /// a line starting with <paramref name="line"/>; <c>Killed</c> is false when it had ended by then.</summary>
+    public static (Result Result, bool Killed) RunAndKill(IEnumerable<string> args, string line, TimeSpan delay, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Program());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = new System.Text.StringBuilder();
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reader = Task.Run(() =>
+        {
+            while (p.StandardOutput.ReadLine() is { } text)
+            {
+                stdout.AppendLine(text);
+                if (text.StartsWith(line, StringComparison.Ordinal)) seen.TrySetResult();
+            }
+            seen.TrySetResult();
+        });
+        if (!seen.Task.Wait(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the shell did not print \"{line}\" within {timeoutSeconds} s\n{stderr.Result}");
+        }
+        bool killed = !p.WaitForExit(delay);
+        if (killed) p.Kill();
+        p.WaitForExit();
+        reader.Wait();
+        return (new Result(p.ExitCode, stdout.ToString(), stderr.Result), killed);
+    }
+
     /// <summary>A frame the program drew, read back from its PNG screenshot.</summary>
     public sealed class Frame(StbImageSharp.ImageResult image)
     {

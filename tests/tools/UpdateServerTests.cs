@@ -163,6 +163,40 @@ public partial class UpdateServerTests : IDisposable
         Assert.Equal(404, await RawStatus(address, target));
     }
 
+    [Theory]
+    [InlineData("link-in.txt", "a.txt", "hello")]
+    [InlineData("link-to-link.txt", "link-in.txt", "hello")]
+    [InlineData("sub-link/b%20c.txt", "sub", "spaced")]
+    [InlineData("link-out.txt", "../secret.txt", null)]
+    [InlineData("link-absolute.txt", "SECRET", null)]
+    [InlineData("out-folder/secret.txt", "..", null)]
+    [InlineData("link-folder", "sub", null)]
+    [InlineData("device", "/dev/zero", null)]
+    [InlineData("dangling", "nothing-here", null)]
+    [InlineData("loop", "loop", null)]
+    public async Task Links_are_followed_only_to_regular_files_inside_the_served_folder(string target, string linkTo, string? body)
+    {
+        var link = target.Split('/')[0];
+        if (link != "link-in.txt") File.CreateSymbolicLink(Path.Combine(m_Dir, "link-in.txt"), "a.txt");
+        File.CreateSymbolicLink(Path.Combine(m_Dir, link), linkTo == "SECRET" ? Path.Combine(m_Root.Path, "secret.txt") : linkTo);
+        var (server, address) = await Serve();
+        await using var _ = server;
+
+        if (body is null) Assert.Equal(404, await RawStatus(address, "/" + target));
+        else Assert.Equal(body, await m_Http.GetStringAsync(new Uri(address, target)));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_the_served_folder_is_not_found_and_never_opened()
+    {
+        using (var mkfifo = Process.Start("mkfifo", Path.Combine(m_Dir, "pipe"))) await mkfifo.WaitForExitAsync();
+        var (server, address) = await Serve();
+        await using var _ = server;
+
+        // Opening a pipe would wait for a writer: the answer would never come.
+        Assert.Equal(404, await RawStatus(address, "/pipe").WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
     [Fact]
     public async Task Latency_delays_every_answer()
     {
@@ -187,6 +221,9 @@ public partial class UpdateServerTests : IDisposable
         { ["--error-rate", "1", "--error-paths", "**/*.bin"], "a.txt", [200] },
         { ["--fail-first", "1", "--error-paths", "*.txt", "--error-paths", "empty"], "empty", [500, 200] },
         { ["--fail-first", "1", "--error-paths", "*.txt"], "sub/b%20c.txt", [200] },
+        { ["--fail-first", "1", "--fault-paths", "*.txt"], "a.txt", [500, 200] },
+        { ["--fail-first", "1", "--fault-paths", "*.txt"], "empty", [200] },
+        { ["--error-rate", "1", "--fault-paths", "*.txt", "--error-paths", "**/*.bin"], "sub/big.bin", [200] },
     };
 
     [Theory]
@@ -265,6 +302,16 @@ public partial class UpdateServerTests : IDisposable
 
         await Assert.ThrowsAsync<HttpRequestException>(() => m_Http.GetAsync(new Uri(address, "a.txt")));
         Assert.Contains("GET /a.txt dropped", server.Errors.ToString());
+    }
+
+    [Fact]
+    public async Task Fault_paths_keep_drops_truncation_and_corruption_to_the_matching_names()
+    {
+        var (server, address) = await Serve("--drop-rate", "1", "--truncate-rate", "1", "--corrupt-rate", "1", "--fault-paths", "sub/*.bin");
+        await using var _ = server;
+
+        Assert.Equal(Expected("sub/b c.txt"), await m_Http.GetByteArrayAsync(new Uri(address, "sub/b%20c.txt")));
+        await Assert.ThrowsAsync<HttpRequestException>(() => m_Http.GetAsync(new Uri(address, "sub/big.bin")));
     }
 
     /// <summary>For each request: the status, and the offset of the flipped byte (-1 for none).</summary>

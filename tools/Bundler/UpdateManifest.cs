@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Zarvik.Runtime;
 
 namespace Zarvik.Bundler;
 
@@ -11,16 +12,16 @@ namespace Zarvik.Bundler;
 /// </summary>
 public static class UpdateManifest
 {
-    /// <summary>The manifest text of <paramref name="dir"/>, leaving out the file <paramref name="exclude"/> (the manifest
-    /// itself when it is written into the folder). Fails with BundlerException for a missing folder, an unreadable file,
-    /// or a name or header field the line format cannot carry ("|" or a line end).</summary>
+    /// <summary>The manifest text of <paramref name="dir"/>, leaving out the file <paramref name="exclude"/> and its signature
+    /// (the manifest itself when it is written into the folder). Fails with BundlerException for a missing folder, an
+    /// unreadable file, or a name or header field the line format cannot carry ("|" or a line end).</summary>
     public static string Build(string dir, int versionCode, string versionName, string channel, string? exclude, out int fileCount)
     {
         if (!Directory.Exists(dir)) throw new BundlerException($"folder {dir} does not exist");
         CheckField("version name", versionName);
         CheckField("channel", channel);
         var root = Path.GetFullPath(dir);
-        var skip = exclude is null ? null : Path.GetFullPath(exclude);
+        var skip = exclude is null ? [] : new[] { Path.GetFullPath(exclude), Path.GetFullPath(exclude) + ManifestSignature.Suffix };
 
         var text = new StringBuilder().Append($"{versionCode}|{versionName}|{channel}\n");
         fileCount = 0;
@@ -28,7 +29,7 @@ public static class UpdateManifest
         {
             var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
             var files = Directory.EnumerateFiles(root, "*", options)
-                .Where(f => f != skip)
+                .Where(f => !skip.Contains(f))
                 .Select(f => (Full: f, Name: Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')))
                 .Where(f => !f.Name.Split('/').Any(part => part.StartsWith('.')))
                 .OrderBy(f => f.Name, StringComparer.Ordinal);

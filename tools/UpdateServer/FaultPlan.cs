@@ -13,12 +13,14 @@ public sealed class FaultPlan
 {
     readonly ServerOptions m_Options;
     readonly NameGlob[] m_ErrorPaths;
+    readonly NameGlob[] m_FaultPaths;
     readonly ConcurrentDictionary<string, int> m_Requests = new(StringComparer.Ordinal);
 
     public FaultPlan(ServerOptions options)
     {
         m_Options = options;
         m_ErrorPaths = options.ErrorPaths.Select(p => new NameGlob(p)).ToArray();
+        m_FaultPaths = options.FaultPaths.Select(p => new NameGlob(p)).ToArray();
         Seed = options.Seed ?? Random.Shared.Next();
     }
 
@@ -28,7 +30,8 @@ public sealed class FaultPlan
     public Fault Next(string name, long size)
     {
         int index = m_Requests.AddOrUpdate(name, 0, (_, n) => n + 1);
-        bool errors = m_ErrorPaths.Length == 0 || m_ErrorPaths.Any(g => g.Matches(name));
+        if (!Matches(m_FaultPaths, name)) return Fault.None;
+        bool errors = Matches(m_ErrorPaths, name);
         if (errors && index < m_Options.FailFirst) return new(FaultKind.Error);
 
         var random = new Random(Mix(name, index));
@@ -41,6 +44,8 @@ public sealed class FaultPlan
         if (size > 0 && corrupt < m_Options.CorruptRate) return new(FaultKind.Corrupt, at);
         return Fault.None;
     }
+
+    static bool Matches(NameGlob[] globs, string name) => globs.Length == 0 || globs.Any(g => g.Matches(name));
 
     int Mix(string name, int index) =>
         BitConverter.ToInt32(SHA256.HashData(Encoding.UTF8.GetBytes($"{Seed}\n{index}\n{name}")));

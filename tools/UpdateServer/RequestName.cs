@@ -16,11 +16,16 @@ public static class RequestName
         return name.Split('/').Any(part => part is "" or "." or "..") ? null : name;
     }
 
-    /// <summary>The full path of the regular file <paramref name="name"/> below <paramref name="root"/> (a full path), or null.</summary>
+    /// <summary>The real path of the file <paramref name="name"/> below <paramref name="root"/> (a real path: no links
+    /// along it), or null unless it is a regular file whose real path, links resolved, lies inside the root too.</summary>
     public static string? Resolve(string root, string name)
     {
         var full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? full : null;
+        if (!Inside(root, full)) return null;
+        var real = RealFile.RealPath(full);
+        return real is not null && Inside(root, real) && RealFile.IsRegular(real) ? real : null;
     }
+
+    static bool Inside(string root, string path) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

@@ -18,6 +18,9 @@ public sealed record ServerOptions(string Root)
     /// <summary>Globs over file names that error answers (rate and fail-first) are limited to; empty: every name.</summary>
     public IReadOnlyList<string> ErrorPaths { get; init; } = [];
 
+    /// <summary>Globs over file names that every fault (errors, drops, truncation, corruption) is limited to; empty: every name.</summary>
+    public IReadOnlyList<string> FaultPaths { get; init; } = [];
+
     public double TruncateRate { get; init; }
 
     public double CorruptRate { get; init; }

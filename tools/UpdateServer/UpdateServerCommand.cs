@@ -29,6 +29,10 @@ public static class UpdateServerCommand
         {
             Description = "limit injected errors (rate and fail-first) to names matching this glob (repeatable; * ? **)",
         };
+        var faultPaths = new Option<string[]>("--fault-paths")
+        {
+            Description = "limit every injected fault (errors, drops, truncation, corruption) to names matching this glob (repeatable)",
+        };
         var truncateRate = Rate("--truncate-rate", "the share of answers whose body is cut short");
         var corruptRate = Rate("--corrupt-rate", "the share of answers with one byte of the body flipped");
         var dropRate = Rate("--drop-rate", "the share of requests whose connection is aborted without an answer");
@@ -37,7 +41,7 @@ public static class UpdateServerCommand
 
         var root = new RootCommand("Serves a folder over HTTP on 127.0.0.1, with injected faults for tests and development.")
         {
-            dir, port, latency, errorRate, errorStatus, errorPaths, truncateRate, corruptRate, dropRate, seed, failFirst,
+            dir, port, latency, errorRate, errorStatus, errorPaths, faultPaths, truncateRate, corruptRate, dropRate, seed, failFirst,
         };
         root.SetAction(async (parse, cancel) =>
         {
@@ -48,6 +52,7 @@ public static class UpdateServerCommand
                 ErrorRate = parse.GetValue(errorRate),
                 ErrorStatus = parse.GetValue(errorStatus),
                 ErrorPaths = parse.GetValue(errorPaths) ?? [],
+                FaultPaths = parse.GetValue(faultPaths) ?? [],
                 TruncateRate = parse.GetValue(truncateRate),
                 CorruptRate = parse.GetValue(corruptRate),
                 DropRate = parse.GetValue(dropRate),
@@ -86,7 +91,7 @@ public static class UpdateServerCommand
         {
             foreach (var e in result.Errors) errors.WriteLine($"error: {e.Message}");
             errors.WriteLine("usage: update-server DIR [--port P] [--latency MS] [--error-rate R] [--error-status CODE] [--error-paths GLOB]"
-                + " [--truncate-rate R] [--corrupt-rate R] [--drop-rate R] [--seed N] [--fail-first N]");
+                + " [--fault-paths GLOB] [--truncate-rate R] [--corrupt-rate R] [--drop-rate R] [--seed N] [--fail-first N]");
             return 2;
         }
         var config = new InvocationConfiguration { Output = output, Error = errors, ProcessTerminationTimeout = signals };

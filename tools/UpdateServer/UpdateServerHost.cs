@@ -43,7 +43,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var app = builder.Build();
         var plan = new FaultPlan(options);
-        app.Run(new FileServer(root, options, plan, TextWriter.Synchronized(log)).Handle);
+        // Names are checked against the folder's real path, which is what links inside it resolve to.
+        var realRoot = RealFile.RealPath(root) ?? root;
+        app.Run(new FileServer(realRoot, options, plan, TextWriter.Synchronized(log)).Handle);
         try
         {
             await app.StartAsync(cancel);
