@@ -17,7 +17,7 @@ public class BindingCallBenchmarks
     public void Setup()
     {
         m_Env = new LuaEnv();
-        m_Env.Publish([new PublishedClass(typeof(HostMath)).StaticMethods(nameof(HostMath.Add))]);
+        m_Env.Publish([HostMathScript.Class]);
         var L = m_Env.State;
         L.PushCFunction(s_Raw);
         L.SetGlobal("rawAdd");
@@ -51,3 +51,7 @@ public static class HostMath
 {
     public static long Add(long a, long b) => a + b;
 }
+
+[Publish(typeof(HostMath))]
+[ScriptMethods(nameof(HostMath.Add))]
+static partial class HostMathScript;

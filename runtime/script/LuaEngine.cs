@@ -53,7 +53,7 @@ public class LuaEngine : Singleton<LuaEngine>
         luaEnv = new LuaEnv();
         foreach (var (_, register) in Builtins) register(luaEnv);
         luaEnv.AddLoader(CustomLoader);
-        luaEnv.Publish(PublishedClasses.All);
+        luaEnv.Publish(ScriptBinding.Runtime.ScriptDeclarations.All);
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;

@@ -1,38 +1,23 @@
+using System.Runtime.InteropServices;
 using System.Text;
-using KeraLua;
+using static Zarvik.Runtime.LuaNative;
 
 namespace Zarvik.Runtime;
 
 /// <summary>
-/// A Lua state of the shell with its binding layer: standard libraries, host functions, built-in
-/// modules in <c>package.preload</c>, and module searchers reduced to the preload table and the
-/// host's loader. Lua's <c>print</c> writes to standard output.
+/// A Lua state of the shell with its binding: standard libraries, the published classes under <c>CS</c>,
+/// built-in modules in <c>package.preload</c>, and module searchers reduced to the preload table and the
+/// host's loaders. Lua's <c>print</c> writes to standard output. Main thread only.
 /// </summary>
-public sealed class LuaEnv : IDisposable
+public sealed unsafe class LuaEnv : IDisposable
 {
     /// <summary>A module loader: gets the name given to require by reference, may rewrite it (the chunk is
     /// named after it) and returns the chunk's bytes, or null when it does not have the module.</summary>
     public delegate byte[]? ModuleLoader(ref string filePath);
 
-    const string TracebackKey = "zarvik.traceback";
-    const string PathKey = "zarvik.path";
-
-    const string PathSource = """
-        local type, gmatch = type, string.gmatch
-        return function(path)
-          local v = _G
-          for part in gmatch(path, "[^.]+") do
-            local t = type(v)
-            if t ~= "table" and t ~= "userdata" then return nil end
-            v = v[part]
-          end
-          return v
-        end
-        """;
-
     const string BootSource = """
         local write, loader = ...
-        local select, tostring, concat = select, tostring, table.concat
+        local select, tostring, concat, error, type = select, tostring, table.concat, error, type
         print = function(...)
           local n = select('#', ...)
           local parts = {}
@@ -47,183 +32,213 @@ public sealed class LuaEnv : IDisposable
           if chunk == nil then return path end
           return chunk, path
         end
+        -- upvalues of host functions hold the host's pointers: they are not a script's to change
+        local getinfo, setupvalue, upvaluejoin = debug.getinfo, debug.setupvalue, debug.upvaluejoin
+        local function native(f) return type(f) == "function" and getinfo(f, "S").what == "C" end
+        debug.setupvalue = function(f, ...)
+          if native(f) then error("cannot change an upvalue of a host function", 2) end
+          return setupvalue(f, ...)
+        end
+        debug.upvaluejoin = function(f1, n1, f2, n2)
+          if native(f1) or native(f2) then error("cannot join an upvalue of a host function", 2) end
+          return upvaluejoin(f1, n1, f2, n2)
+        end
         local traceback = debug.traceback
-        return function(m) return { tostring(m), traceback("", 2) } end
+        local handler = function(m) return { tostring(m), traceback("", 2) } end
+        local path = function(p)
+          local v = _G
+          for part in p:gmatch("[^.]+") do
+            local t = type(v)
+            if t ~= "table" and t ~= "userdata" then return nil end
+            v = v[part]
+          end
+          return v
+        end
+        local get = function(t, k) return t[k] end
+        return handler, path, get
         """;
 
-    readonly NLua.Lua m_Lua;
-    readonly LuaCallbacks m_Callbacks;
-    readonly Func<KeraLua.Lua, int, object?> m_GetObject;
+    readonly KeraLua.Lua m_Lua;
+    readonly BindingState m_Binding;
     readonly List<ModuleLoader> m_Loaders = new();
-    readonly HostFunction m_Search;
+    readonly int m_PathRef;
+    int m_LastHeapKb;
     bool m_Disposed;
 
-    /// <summary>Creates a state. Fails with DllNotFoundException when the Lua library cannot be loaded.</summary>
+    /// <summary>Creates a state. Fails with DllNotFoundException when the Lua library or the host trampoline cannot be loaded.</summary>
     public LuaEnv()
     {
         LuaLibrary.EnsureLoaded();
-        m_Lua = new NLua.Lua(openLibs: true);
-        var translator = typeof(NLua.Lua).GetField("_translator", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m_Lua)!;
-        m_GetObject = translator.GetType()
-            .GetMethod("GetObject", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(KeraLua.Lua), typeof(int)])!
-            .CreateDelegate<Func<KeraLua.Lua, int, object?>>(translator);
-        m_Callbacks = new LuaCallbacks(this, translator, m_GetObject);
-        var L = State;
-        HostFunctions.Install(L);
-        m_Search = Search;
-        if (L.LoadString(BootSource, "=boot") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        _ = HostTrampoline.Address;
+        m_Lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        var L = m_Lua.Handle;
+        if (m_Lua.LoadString(BootSource, "=boot") != KeraLua.LuaStatus.OK) throw new InvalidOperationException(m_Lua.ToString(-1));
         HostFunctions.Push(L, s_Write);
-        HostFunctions.Push(L, m_Search);
-        if (L.PCall(2, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        L.SetField((int)LuaRegistry.Index, TracebackKey);
-        if (L.LoadString(PathSource, "=path") != LuaStatus.OK || L.PCall(0, 1, 0) != LuaStatus.OK)
-            throw new InvalidOperationException(L.ToString(-1));
-        L.SetField((int)LuaRegistry.Index, PathKey);
+        HostFunctions.Push(L, s_Search);
+        if (PCall(L, 2, 3, 0) != OK) throw new InvalidOperationException(m_Lua.ToString(-1));
+        int getRef = luaL_ref(L, RegistryIndex);
+        m_PathRef = luaL_ref(L, RegistryIndex);
+        int handlerRef = luaL_ref(L, RegistryIndex);
+        m_Binding = new BindingState(L, handlerRef) { GetRef = getRef, Owner = this };
+        m_Binding.Publish([ScriptEvent.Class]);
+        BindingState.PushNamespace(L, "CS", "typeof", out _);
+        HostTrampoline.Push(L, &TypeOf);
+        BindingState.SetField(L, -2, "typeof");
+        lua_settop(L, 0);
+        m_LastHeapKb = lua_gc(L, GcCount, 0, 0, 0);
     }
 
-    /// <summary>The raw Lua state.</summary>
-    public KeraLua.Lua State => m_Lua.State;
+    /// <summary>The raw Lua state (for the built-in modules, which use the C API through KeraLua).</summary>
+    public KeraLua.Lua State => m_Lua;
 
-    /// <summary>The binding layer's view of the state.</summary>
-    public NLua.Lua Binding => m_Lua;
+    internal IntPtr Handle => m_Lua.Handle;
+
+    internal BindingState Binding => m_Binding;
 
     /// <summary>Registers a C module opener (a luaopen_* pointer) in package.preload under <paramref name="name"/>.</summary>
     public void AddBuiltin(string name, IntPtr opener)
     {
-        var L = State;
-        L.GetGlobal("package");
-        L.GetField(-1, "preload");
-        LuaApi.lua_pushcclosure(L.Handle, opener, 0);
-        L.SetField(-2, name);
-        L.Pop(2);
+        var L = Handle;
+        lua_pushcclosure(L, opener, 0);
+        Preload(L, name);
     }
 
     /// <summary>Registers a host opener in package.preload under <paramref name="name"/>.</summary>
     public void AddBuiltin(string name, HostFunction opener)
     {
-        var L = State;
-        L.GetGlobal("package");
-        L.GetField(-1, "preload");
+        var L = Handle;
         HostFunctions.Push(L, opener);
-        L.SetField(-2, name);
-        L.Pop(2);
+        Preload(L, name);
     }
 
-    /// <summary>Puts the classes under the root table CS, each resolved when a script first names it,
-    /// and keeps scripts to their published members.</summary>
-    public void Publish(IEnumerable<PublishedClass> classes) => new ScriptGate(this, classes).Install();
+    /// <summary>preload[name] = the function on top, through the registry's own table and raw: a script may have
+    /// replaced package or given it metamethods, which must not run (and raise) under host code.</summary>
+    static void Preload(IntPtr L, string name)
+    {
+        LuaPush.String(L, "_PRELOAD");
+        lua_rawget(L, RegistryIndex);
+        if (lua_type(L, -1) != TTable) throw new InvalidOperationException("the Lua state has no preload table");
+        Insert(L, -2);
+        LuaPush.String(L, name);
+        Insert(L, -2);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
+
+    /// <summary>Puts the classes under the root table CS by their names.</summary>
+    public void Publish(IEnumerable<ScriptClass> classes) => m_Binding.Publish(classes);
 
     /// <summary>Adds a module loader; loaders are asked in the order added, after package.preload.</summary>
     public void AddLoader(ModuleLoader loader) => m_Loaders.Add(loader);
 
     /// <summary>Runs <paramref name="chunk"/> in the global environment, discarding its results.
-    /// Fails with LuaScriptError (message and Lua stack trace) when it does not compile or raises.</summary>
+    /// Fails with LuaScriptError (message and Lua stack trace) when it does not compile or raises,
+    /// ObjectDisposedException when the state is closed.</summary>
     public void DoString(string chunk, string chunkName) => DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName);
 
     public void DoBytes(byte[] chunk, string chunkName)
     {
-        var L = State;
-        int top = L.GetTop();
+        var L = Handle;
+        int top = m_Binding.Enter(L);
         try
         {
-            L.GetField((int)LuaRegistry.Index, TracebackKey);
-            if (L.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
-                throw new LuaScriptError(L.ToString(-1) ?? "chunk does not compile", "");
-            if (L.PCall(0, 0, top + 1) != LuaStatus.OK)
-                throw ErrorFrom(L);
+            m_Binding.PushHandler(L);
+            int status;
+            var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+            fixed (byte* p = chunk)
+            fixed (byte* n = name)
+                status = luaL_loadbufferx(L, p, (nuint)chunk.Length, n, null);
+            if (status != OK) throw new LuaScriptError(LuaArg.Describe(L, -1), "");
+            m_Binding.Call(L, 0, 0, top);
         }
         finally
         {
-            L.SetTop(top);
+            m_Binding.End(L, top);
         }
     }
 
-    /// <summary>The value at a dotted path of the global table ("Text.menu.title"); null when a step of the path
-    /// is missing. Fails with LuaScriptError when a metamethod on the way raises.</summary>
+    /// <summary>The value at a dotted path of the global table ("Text.menu.title"): strings, numbers (long or double),
+    /// booleans, host objects, <see cref="LuaTableRef"/> and <see cref="LuaFunctionRef"/>; null when a step is missing.
+    /// Fails with LuaScriptError when a metamethod on the way raises.</summary>
     public object? GetPath(string path)
     {
-        var L = State;
-        int top = L.GetTop();
+        var L = Handle;
+        int top = PushPath(path);
         try
         {
-            PushPath(path);
-            return m_GetObject(L, -1);
+            return LuaArg.Any(L, -1, 1, "path");
         }
         finally
         {
-            L.SetTop(top);
+            m_Binding.End(L, top);
         }
     }
 
-    void PushPath(string path)
+    /// <summary>The Lua global <paramref name="name"/> as a host value (see <see cref="GetPath"/>).</summary>
+    public object? GetGlobal(string name) => GetPath(name);
+
+    /// <summary>Pushes the value at the path; returns the top to give back to End.</summary>
+    int PushPath(string path)
     {
-        var L = State;
-        int top = L.GetTop();
-        L.GetField((int)LuaRegistry.Index, TracebackKey);
-        L.GetField((int)LuaRegistry.Index, PathKey);
-        L.PushString(path);
-        if (L.PCall(1, 1, top + 1) != LuaStatus.OK) throw ErrorFrom(L);
-        L.Remove(top + 1);
+        var L = Handle;
+        int top = m_Binding.Begin(L, m_PathRef);
+        LuaPush.String(L, path);
+        try
+        {
+            m_Binding.Call(L, 1, 1, top);
+        }
+        catch
+        {
+            m_Binding.End(L, top);
+            throw;
+        }
+        return top;
     }
 
     /// <summary>The Lua global <paramref name="name"/> as a host callable <typeparamref name="T"/>; null when the
     /// global is nil. Fails with InvalidCastException when it is not a function.</summary>
     public T? GetGlobalFunc<T>(string name) where T : Delegate
     {
-        var L = State;
-        int top = L.GetTop();
+        var L = Handle;
+        int top = PushPath(name);
         try
         {
-            PushPath(name);
-            return L.Type(-1) switch
+            return lua_type(L, -1) switch
             {
-                LuaType.Nil => null,
-                LuaType.Function => (T)m_Callbacks.Create(typeof(T), -1),
-                var t => throw new InvalidCastException($"the global '{name}' is a {t.ToString().ToLowerInvariant()}, not a function"),
+                TNil => null,
+                TFunction => DelegateAdapters.Create<T>(m_Binding, L, -1),
+                _ => throw new InvalidCastException($"the global '{name}' is a {LuaArg.Describe(L, -1, valueOnly: false)}, not a function"),
             };
         }
         finally
         {
-            L.SetTop(top);
+            m_Binding.End(L, top);
         }
     }
 
-    /// <summary>One step of the incremental garbage collector.</summary>
+    /// <summary>The periodic step: lets go of the functions of collected callbacks, then runs the collector for as
+    /// much as the scripts allocated since the last step (nothing when they allocated nothing).</summary>
     public void Tick()
     {
-        m_Callbacks.ReleaseCollected();
-        State.GarbageCollector(LuaGC.Step, 0);
+        if (m_Disposed) return;
+        m_Binding.ReleaseCollected();
+        var L = Handle;
+        int kb = lua_gc(L, GcCount, 0, 0, 0);
+        if (kb > m_LastHeapKb) lua_gc(L, GcStep, kb - m_LastHeapKb, 0, 0);
+        m_LastHeapKb = lua_gc(L, GcCount, 0, 0, 0);
     }
 
-    internal bool IsDisposed => m_Disposed;
-
-    /// <summary>Pushes the message handler that turns an error into message and stack trace.</summary>
-    internal void PushTraceback() => State.GetField((int)LuaRegistry.Index, TracebackKey);
-
-    internal LuaCallbacks Callbacks => m_Callbacks;
-
-    internal Func<KeraLua.Lua, int, object?> GetObject => m_GetObject;
-
+    /// <summary>Closes the state. Asked for while a script of this state runs (a script disposing its own engine), the
+    /// state closes when the outermost call from the host into it returns.</summary>
     public void Dispose()
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        m_Lua.Dispose();
-    }
-
-    internal static LuaScriptError ErrorFrom(KeraLua.Lua L)
-    {
-        if (L.Type(-1) == LuaType.Table)
+        m_Binding.CloseWhenIdle(() =>
         {
-            L.RawGetInteger(-1, 1);
-            var message = L.ToString(-1) ?? "";
-            L.Pop(1);
-            L.RawGetInteger(-1, 2);
-            var stack = L.ToString(-1) ?? "";
-            L.Pop(1);
-            return new LuaScriptError(message, stack.StartsWith('\n') ? stack[1..] : stack);
-        }
-        return new LuaScriptError(L.ToString(-1) ?? "error", "");
+            m_Lua.Dispose(); // finalisers of userdata run inside, with the binding still attached
+            m_Binding.MarkClosed();
+        });
     }
 
     static readonly HostFunction s_Write = L =>
@@ -234,6 +249,25 @@ public sealed class LuaEnv : IDisposable
         stdout.Flush();
         return 0;
     };
+
+    [UnmanagedCallersOnly]
+    static int TypeOf(IntPtr L)
+    {
+        try
+        {
+            var s = BindingState.Of(L);
+            var t = s.ClassTableType(L, 1) ?? throw new LuaHostException("CS.typeof takes a class under CS");
+            LuaPush.Object(L, t);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Raise(L, e);
+        }
+    }
+
+    // static, so the process-wide table of host functions keeps no state alive
+    static readonly HostFunction s_Search = L => ((LuaEnv)BindingState.Of(L.Handle).Owner!).Search(L);
 
     int Search(KeraLua.Lua L)
     {
@@ -255,7 +289,7 @@ public sealed class LuaEnv : IDisposable
                 return 3;
             }
             if (bytes is null) continue;
-            if (L.LoadBuffer(bytes, "@" + path) != LuaStatus.OK)
+            if (L.LoadBuffer(bytes, "@" + path) != KeraLua.LuaStatus.OK)
                 throw new LuaHostException($"error loading module '{name}' from '{path}':\n\t{L.ToString(-1)}");
             L.PushString(path);
             return 2;

@@ -30,7 +30,7 @@ public class ScriptBundleTests : IDisposable
         m_Shell.WriteScript("client/launcher.lua", "booted = 'loose'"); // not used in bundle mode
         new SceneObject("Launcher").AddComponent<Launcher>();
         m_Shell.Frames(1);
-        Assert.Equal("common", LuaEngine.Instance.GetLuaEnv()!.Binding["booted"]);
+        Assert.Equal("common", LuaEngine.Instance.GetLuaEnv()!.GetGlobal("booted"));
         Assert.Equal(1, AssetBundleManager.Instance.Cache[Path.Combine(m_Shell.PackagedPath, "lua.assetbundle")].rc);
         Assert.Equal("Assets/res/lua/common/a/b.lua.bytes", LuaEngine.GetFullPath("a/b.lua"));
         Assert.Equal("Assets/res/lua/x/y.lua.bytes", LuaEngine.GetFullPath("x/y.lua"));
@@ -53,6 +53,6 @@ public class ScriptBundleTests : IDisposable
         engine.ExecuteString("require('no.such')");
         Assert.Contains("cant find lua file : Assets/res/lua/no/such.lua.bytes", m_Shell.Logs.Texts(LogLevel.Error));
         engine.ExecuteString("require('a.b')");
-        Assert.Equal("root", engine.GetLuaEnv()!.Binding["from"]); // no package path: the root script
+        Assert.Equal("root", engine.GetLuaEnv()!.GetGlobal("from")); // no package path: the root script
     }
 }

@@ -39,6 +39,6 @@ public class BundleBootTests
         folders[3] = packaged;
         var r = ShellProgram.Run([.. folders, "--headless", "--frames", "20"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Equal("mode AssetBundle: 1, sprite 8x8\nAssets/res/conf/greeting.txt: hello from a bundle\n", r.Stdout);
+        Assert.Equal("mode 1, sprite 8x8\nAssets/res/conf/greeting.txt: hello from a bundle\n", r.Stdout);
     }
 }

@@ -14,7 +14,7 @@ public class ColliderBridgeTests : IDisposable
 
     static void Lua(string chunk) => LuaEngine.Instance.GetLuaEnv()!.DoString(chunk, "test");
 
-    static object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.Binding[name];
+    static object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.GetGlobal(name);
 
     static Collision2D Hit(ColliderBridge bridge, string otherName)
     {

@@ -19,7 +19,7 @@ public class LauncherTests : IDisposable
         return launcher;
     }
 
-    object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.Binding[name];
+    object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.GetGlobal(name);
 
     long Count(string name) => Convert.ToInt64(Global(name));
 

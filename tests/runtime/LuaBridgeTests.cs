@@ -13,7 +13,7 @@ public class LuaBridgeTests : IDisposable
 
     static void Lua(string chunk) => LuaEngine.Instance.GetLuaEnv()!.DoString(chunk, "test");
 
-    static object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.Binding[name];
+    static object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.GetGlobal(name);
 
     [Fact]
     public void Each_bridge_keeps_the_function_it_found_first()
@@ -51,7 +51,7 @@ public class LuaBridgeTests : IDisposable
         Lua("heard = {} function onAnimationEvent(s, go) heard[#heard + 1] = s .. '@' .. go.Name return 0 end");
         player.Play(new AnimationClip("step", 1f, events: [new AnimationEvent(0.25f, "OnAnimationEvent", "left"), new AnimationEvent(0.75f, "OnAnimationEvent", "right")]));
         m_Shell.Frames(60, 1f / 60);
-        var heard = ((NLua.LuaTable)Global("heard")!).Values.Cast<object>().Select(o => o.ToString()!).ToArray();
+        var heard = ((LuaTableRef)Global("heard")!).Values.Cast<object>().Select(o => o.ToString()!).ToArray();
         Assert.Equal(["left@dancer", "right@dancer"], heard);
     }
 

@@ -51,13 +51,13 @@ public class LuaEngineTests : IDisposable
         m_Shell.WriteScript("main.lua", "greeting = require('util.greet').text");
         var engine = LuaEngine.Instance;
         engine.ExecuteFile("main.lua");
-        Assert.Equal("hi from @util/greet.lua", engine.GetLuaEnv()!.Binding["greeting"]);
+        Assert.Equal("hi from @util/greet.lua", engine.GetLuaEnv()!.GetGlobal("greeting"));
 
         engine.ExecuteString("local ok, err = pcall(require, 'no.such'); missing = err");
-        Assert.Equal(Config.LuaScriptPath + "/no/such.lua", engine.GetLuaEnv()!.Binding["missing"]);
+        Assert.Equal(Config.LuaScriptPath + "/no/such.lua", engine.GetLuaEnv()!.GetGlobal("missing"));
 
         engine.ExecuteString("local ok, err = pcall(require, 'emmy_core'); tolerated = err");
-        Assert.DoesNotContain(Config.LuaScriptPath, (string)engine.GetLuaEnv()!.Binding["tolerated"]); // not found, no file error
+        Assert.DoesNotContain(Config.LuaScriptPath, (string)engine.GetLuaEnv()!.GetGlobal("tolerated")); // not found, no file error
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class LuaEngineTests : IDisposable
             }, ' ')
             """);
         Assert.Empty(m_Shell.Logs.Lines);
-        Assert.Equal("shell [1,2] directory 15 table table [1,{\"a\":true}] function function", engine.GetLuaEnv()!.Binding["result"]);
+        Assert.Equal("shell [1,2] directory 15 table table [1,{\"a\":true}] function function", engine.GetLuaEnv()!.GetGlobal("result"));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class LuaEngineTests : IDisposable
         Assert.Equal("LuaEnv exception : [string \"chunk\"]:3: attempt to index a nil value (local 't')", parts[0]);
         Assert.StartsWith(" stack traceback:", parts[1]);
         Assert.EndsWith(" \n" + chunk, line);
-        Assert.Equal(1, Convert.ToInt64(engine.GetLuaEnv()!.Binding["before"])); // what ran before the error stays done
+        Assert.Equal(1, Convert.ToInt64(engine.GetLuaEnv()!.GetGlobal("before"))); // what ran before the error stays done
     }
 
     [Fact]
@@ -107,11 +107,11 @@ public class LuaEngineTests : IDisposable
         engine.LoadScript("m");
         engine.LoadScript("m");
         engine.ReloadScript("m");
-        Assert.Equal(2, Convert.ToInt64(engine.GetLuaEnv()!.Binding["runs"]));
+        Assert.Equal(2, Convert.ToInt64(engine.GetLuaEnv()!.GetGlobal("runs")));
 
         engine.LoadScript("m.lua"); // another key of package.loaded
         engine.ReloadScript("m");
-        Assert.Equal(4, Convert.ToInt64(engine.GetLuaEnv()!.Binding["runs"]));
+        Assert.Equal(4, Convert.ToInt64(engine.GetLuaEnv()!.GetGlobal("runs")));
 
         engine.ReloadScript("it's"); // both chunks fail to compile and are logged
         Assert.Equal(2, m_Shell.Logs.Texts(LogLevel.Info).Count(t => t.StartsWith("LuaEnv exception : ")));
@@ -158,7 +158,7 @@ public class LuaEngineTests : IDisposable
         engine.AddBuildin("mine", Opener.First);
         engine.AddBuildin("mine", Opener.Second);
         engine.ExecuteString("mine = require('mine').which");
-        Assert.Equal("first", engine.GetLuaEnv()!.Binding["mine"]);
+        Assert.Equal("first", engine.GetLuaEnv()!.GetGlobal("mine"));
     }
 
     sealed class Opener(string which)

@@ -47,9 +47,9 @@ public class LuaMonoBehaviourTests : IDisposable
         m_Shell.Dispose();
     }
 
-    object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.Binding[name];
+    object? Global(string name) => LuaEngine.Instance.GetLuaEnv()!.GetGlobal(name);
 
-    string[] Journal() => ((NLua.LuaTable?)Global("journal"))?.Values.Cast<object>().Select(o => o.ToString()!).ToArray() ?? [];
+    string[] Journal() => ((LuaTableRef?)Global("journal"))?.Values.Cast<object>().Select(o => o.ToString()!).ToArray() ?? [];
 
     [Fact]
     public void An_authored_component_sees_awake_then_its_arguments_then_start_and_the_rest_as_they_come()

@@ -29,8 +29,7 @@ public class CallbackShapesTests : IDisposable
     public void Lua_functions_become_host_callbacks_of_every_shape()
     {
         using var env = new LuaEnv();
-        env.Publish([new PublishedClass(typeof(Slots)).StaticReadOnly("Instance")
-            .ReadWrite("bundleLoaded", "assetLoaded", "progress", "completed", "failed", "response", "counts", "wrapper")]);
+        env.Publish([.. ScriptBinding.Runtime.ScriptDeclarations.All, SlotsScript.Class]);
         env.DoString("""
             got = {}
             local s = CS.Tests.Script.CallbackShapesTests.Slots.Instance
@@ -50,7 +49,7 @@ public class CallbackShapesTests : IDisposable
         s.failed!("http://x/c", "404");
         s.response!(200, "ok"u8.ToArray());
         s.counts!(3, 4);
-        var got = ((NLua.LuaTable)env.Binding["got"]).Values.Cast<object>().Select(o => o.ToString()!).ToArray();
+        var got = ((LuaTableRef)env.GetGlobal("got")!).Values.Select(o => o!.ToString()!).ToArray();
         Assert.Equal(["lua.assetbundle true 2", "Assets/res/a.png hero", "http://x/a 1024 0.5", "http://x/b", "http://x/c 404", "200 ok", "7"], got);
     }
 
@@ -58,7 +57,7 @@ public class CallbackShapesTests : IDisposable
     public void A_table_assigned_to_a_script_object_slot_is_seen_through_the_adapter()
     {
         using var env = new LuaEnv();
-        env.Publish([new PublishedClass(typeof(Slots)).StaticReadOnly("Instance").ReadWrite("wrapper")]);
+        env.Publish([.. ScriptBinding.Runtime.ScriptDeclarations.All, SlotsScript.Class]);
         env.DoString("""
             CS.Tests.Script.CallbackShapesTests.Slots.Instance.wrapper = {
               onEvent = function(self, s) self.last = s end,
@@ -70,3 +69,10 @@ public class CallbackShapesTests : IDisposable
         Assert.Equal("no such function onStart", Assert.Throws<InvalidOperationException>(w.onStart).Message);
     }
 }
+
+[Publish(typeof(CallbackShapesTests.Slots))]
+[ScriptReadOnly(nameof(CallbackShapesTests.Slots.Instance))]
+[ScriptReadWrite(nameof(CallbackShapesTests.Slots.bundleLoaded), nameof(CallbackShapesTests.Slots.assetLoaded), nameof(CallbackShapesTests.Slots.progress),
+    nameof(CallbackShapesTests.Slots.completed), nameof(CallbackShapesTests.Slots.failed), nameof(CallbackShapesTests.Slots.response),
+    nameof(CallbackShapesTests.Slots.counts), nameof(CallbackShapesTests.Slots.wrapper))]
+static partial class SlotsScript;

@@ -21,7 +21,7 @@ public class PublicationTests : IDisposable
     object? Run(string chunk)
     {
         m_Engine.GetLuaEnv()!.DoString("result = (function() " + chunk + " end)()", "test");
-        return m_Engine.GetLuaEnv()!.Binding["result"];
+        return m_Engine.GetLuaEnv()!.GetGlobal("result");
     }
 
     [Theory]
@@ -52,11 +52,11 @@ public class PublicationTests : IDisposable
     public void Members_that_are_not_published_are_unreachable(string chunk) => Assert.Null(Run(chunk));
 
     [Theory]
-    [InlineData("CS.Launcher.Instance.restart = 'yes'", "cannot assign a string to 'restart' (Boolean)")]
-    [InlineData("CS.Config.LuaScriptPath = 5", "cannot assign a number to 'LuaScriptPath' (String)")]
+    [InlineData("CS.Launcher.Instance.restart = 'yes'", "cannot assign a string to 'restart' (boolean expected)")]
+    [InlineData("CS.Config.LuaScriptPath = 5", "cannot assign a number to 'LuaScriptPath' (string expected)")]
     [InlineData("CS.Config.ResRoot = 'x'", "'ResRoot' is not a writable member of Config")]
     [InlineData("CS.Launcher.Instance.Update = 1", "'Update' is not a writable member of Launcher")]
-    [InlineData("CS.Engine.SceneObject.Find('Launcher').Transform.LocalPosition = 3", "cannot assign a number to 'LocalPosition' (Vector3)")]
+    [InlineData("CS.Engine.SceneObject.Find('Launcher').Transform.LocalPosition = 3", "cannot assign a number to 'LocalPosition' (System.Numerics.Vector3 expected)")]
     [InlineData("CS.Zarvik.Runtime.FileUtils()", "Zarvik.Runtime.FileUtils cannot be created by scripts")]
     public void A_refused_assignment_is_an_error_and_the_member_keeps_its_value(string chunk, string message)
     {
@@ -86,7 +86,7 @@ public class PublicationTests : IDisposable
         m_Engine.GetLuaEnv()!.DoString("held = CS.Engine.SceneObject.Find('doomed'); before = held:IsNull()", "test");
         EngineObject.Destroy(doomed);
         m_Shell.World.EndFrame();
-        Assert.Equal(false, m_Engine.GetLuaEnv()!.Binding["before"]);
-        Assert.Equal(true, Run("return held:IsNull() and held.Transform:IsNull()"));
+        Assert.Equal(false, m_Engine.GetLuaEnv()!.GetGlobal("before"));
+        Assert.Equal(true, Run("return held:IsNull() and held.Transform == nil"));
     }
 }

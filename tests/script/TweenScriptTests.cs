@@ -30,7 +30,7 @@ public class TweenScriptTests : IDisposable
         m_Shell.Frames(31, 1f / 60);
         Assert.Equal(100f, box.Transform.LocalPosition.X, 3);
         Assert.Equal(0f, sprite.Color.A, 3);
-        Assert.Equal(true, LuaEngine.Instance.GetLuaEnv()!.Binding["done"]);
-        Assert.Equal(24.0, LuaEngine.Instance.GetLuaEnv()!.Binding["listed"]);
+        Assert.Equal(true, LuaEngine.Instance.GetLuaEnv()!.GetGlobal("done"));
+        Assert.Equal(24L, LuaEngine.Instance.GetLuaEnv()!.GetGlobal("listed"));
     }
 }

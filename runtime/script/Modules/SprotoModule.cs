@@ -64,8 +64,10 @@ public static class SprotoModule
 
         function schema:exist_type(name) return querytype(self.__core, name) end
         function schema:exist_proto(name) return protocol(self.__core, name) ~= nil end
-        function schema:encode(name, t) return encode(self.__core, name, t) end
-        function schema:decode(name, s, init) return decode(self.__core, name, s, init) end
+        -- not tail calls into try, so that its level 3 is the script's line
+        local function pass(...) return ... end
+        function schema:encode(name, t) return pass(try(pcall(encode, self.__core, name, t))) end
+        function schema:decode(name, s, init) return pass(try(pcall(decode, self.__core, name, s, init))) end
         function schema:pencode(name, t) return pack(try(pcall(encode, self.__core, name, t))) end
         function schema:pdecode(name, s) return decode(self.__core, name, try(pcall(unpack, s))) end
 

@@ -1,53 +1,29 @@
-using KeraLua;
+using System.Runtime.InteropServices;
 
 namespace Zarvik.Runtime;
 
 /// <summary>
-/// Pushes host functions onto a Lua stack. Lua raises errors with longjmp, which must not cross
-/// managed frames, so a host function never raises itself: the trampoline catches what it throws and
-/// returns a marker with the message, and a small Lua wrapper around it raises the error.
+/// Pushes host functions written as <see cref="HostFunction"/> delegates (the built-in modules) onto a
+/// Lua stack. Each goes through the native trampoline: what the delegate throws becomes a Lua error
+/// raised after the managed frames are gone.
 /// </summary>
-public static class HostFunctions
+public static unsafe class HostFunctions
 {
-    const string WrapKey = "zarvik.host.wrap";
-    const string MarkerKey = "zarvik.host.marker";
-
-    const string WrapSource = """
-        local marker = ...
-        local error = error
-        local function check(first, ...)
-          if first == marker then error((...), 2) end
-          return first, ...
-        end
-        return function(raw) return function(...) return check(raw(...)) end end
-        """;
-
-    // Trampolines live as long as the process: Lua holds raw pointers to them. Host functions are
-    // static members, so the table stays small.
-    static readonly Dictionary<HostFunction, LuaFunction> s_Trampolines = new();
-
-    /// <summary>Prepares a Lua state for host functions; done once per state.</summary>
-    public static void Install(KeraLua.Lua L)
-    {
-        L.NewTable();
-        L.PushCopy(-1);
-        L.SetField((int)LuaRegistry.Index, MarkerKey);
-        if (L.LoadString(WrapSource, "=host") != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        L.Rotate(-2, 1);
-        if (L.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        L.SetField((int)LuaRegistry.Index, WrapKey);
-    }
+    // Lua holds the handles as light userdata for as long as it lives; host functions are static
+    // members, so the table stays small.
+    static readonly Dictionary<HostFunction, GCHandle> s_Handles = new();
 
     /// <summary>Pushes a Lua function that calls <paramref name="fn"/>.</summary>
-    public static void Push(KeraLua.Lua L, HostFunction fn)
+    public static void Push(KeraLua.Lua L, HostFunction fn) => Push(L.Handle, fn);
+
+    internal static void Push(IntPtr L, HostFunction fn)
     {
-        L.GetField((int)LuaRegistry.Index, WrapKey);
-        LuaFunction trampoline;
-        lock (s_Trampolines)
-            if (!s_Trampolines.TryGetValue(fn, out trampoline!))
-                s_Trampolines[fn] = trampoline = Trampoline(fn);
-        L.PushCFunction(trampoline);
-        if (L.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        GCHandle handle;
+        lock (s_Handles)
+            if (!s_Handles.TryGetValue(fn, out handle))
+                s_Handles[fn] = handle = GCHandle.Alloc(fn);
+        LuaNative.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
+        HostTrampoline.Push(L, &Call, 1);
     }
 
     /// <summary>Pushes a new table holding the functions under their names.</summary>
@@ -61,19 +37,17 @@ public static class HostFunctions
         }
     }
 
-    static LuaFunction Trampoline(HostFunction fn) => state =>
+    [UnmanagedCallersOnly]
+    static int Call(IntPtr state)
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
         try
         {
-            return fn(L);
+            var fn = (HostFunction)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(state, LuaNative.UpvalueIndex(2))).Target!;
+            return fn(KeraLua.Lua.FromIntPtr(state));
         }
         catch (Exception e)
         {
-            L.SetTop(0);
-            L.GetField((int)LuaRegistry.Index, MarkerKey);
-            L.PushString(e is LuaHostException ? e.Message : $"{e.GetType().Name}: {e.Message}");
-            return 2;
+            return ScriptErrors.Raise(state, e);
         }
-    };
+    }
 }
