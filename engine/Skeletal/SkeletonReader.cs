@@ -46,6 +46,7 @@ internal static class SkeletonReader
 
     static string Name(JsonElement e, string where)
     {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(where, $"is a JSON object, not {e.ValueKind.ToString().ToLowerInvariant()}");
         if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
             throw Fail(where, "has no \"name\"");
         return n.GetString()!;
@@ -75,9 +76,9 @@ internal static class SkeletonReader
         foreach (var e in List(root, "bones", required: true))
         {
             var where = $"bone {++n}";
-            OnlyKeys(e, where, "name", "parent", "x", "y", "rotation", "scaleX", "scaleY");
             var name = Name(e, where);
             where = $"bone \"{name}\"";
+            OnlyKeys(e, where, "name", "parent", "x", "y", "rotation", "scaleX", "scaleY");
             if (!index.TryAdd(name, read.Count)) throw Fail(where, "is named twice");
             read.Add((name, OptionalString(e, "parent", where), e, where));
         }
@@ -142,9 +143,9 @@ internal static class SkeletonReader
         foreach (var e in List(root, "slots", required: false))
         {
             var where = $"slot {++n}";
-            OnlyKeys(e, where, "name", "bone", "attachment", "order");
             var name = Name(e, where);
             where = $"slot \"{name}\"";
+            OnlyKeys(e, where, "name", "bone", "attachment", "order");
             if (!names.Add(name)) throw Fail(where, "is named twice");
             var bone = OptionalString(e, "bone", where);
             if (bone.Length == 0) throw Fail(where, "has no \"bone\"");
@@ -182,9 +183,9 @@ internal static class SkeletonReader
         foreach (var e in List(root, "animations", required: false))
         {
             var where = $"animation {++n}";
-            OnlyKeys(e, where, "name", "duration", "bones");
             var name = Name(e, where);
             where = $"animation \"{name}\"";
+            OnlyKeys(e, where, "name", "duration", "bones");
             if (!names.Add(name)) throw Fail(where, "is named twice");
 
             var timelines = new List<BoneTimeline>();
