@@ -21,4 +21,6 @@ public enum AssetKind : byte
     AnimationClip = 8,
     /// <summary>The dependency manifest as a <see cref="BundleManifest"/>.</summary>
     Manifest = 9,
+    /// <summary>A ".skeleton.json" skeleton as a <see cref="SkeletonData"/>.</summary>
+    Skeleton = 10,
 }

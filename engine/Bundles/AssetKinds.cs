@@ -5,7 +5,9 @@ public static class AssetKinds
 {
     /// <summary>The kind for a file name; extensions the engine does not decode give <see cref="AssetKind.Text"/> (raw bytes).</summary>
     public static AssetKind ForPath(string path) =>
-        path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip : Path.GetExtension(path).ToLowerInvariant() switch
+        path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip
+        : path.EndsWith(SkeletonData.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Skeleton
+        : Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => AssetKind.Image,
         ".wav" or ".mp3" or ".ogg" => AssetKind.Audio,

@@ -10,7 +10,7 @@ internal static class BundleAssetDecoder
     public static EngineObject[] Decode(BundleEntry entry, ReadOnlySpan<byte> bytes, IAssetSource references)
     {
         var fileName = Path.GetFileName(entry.Name);
-        var name = entry.Kind == AssetKind.AnimationClip && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
+        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.Skeleton && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
         switch (entry.Kind)
         {
             case AssetKind.Text: return [new TextAsset(bytes.ToArray(), name)];
@@ -24,6 +24,7 @@ internal static class BundleAssetDecoder
             case AssetKind.SceneTemplate: return [new SceneTemplate(Text(bytes), name, references)];
             case AssetKind.AnimationClip: return [AnimationClip.FromJson(Text(bytes), name)];
             case AssetKind.Manifest: return [BundleManifest.FromBytes(bytes)];
+            case AssetKind.Skeleton: return [SkeletonData.FromJson(Text(bytes), name, references)];
             default: throw new InvalidDataException($"unknown asset kind {(byte)entry.Kind}");
         }
     }
