@@ -154,7 +154,7 @@ internal static class SkeletonReader
             if (!bones.TryGetValue(bone, out int boneIndex)) throw Fail(where, $"bone \"{bone}\" is not a bone of the skeleton");
             var (sprite, path) = Attachment(e, where, assets);
             int order = slots.Count;
-            if (e.TryGetProperty("order", out var o) && !o.TryGetInt32(out order))
+            if (e.TryGetProperty("order", out var o) && (o.ValueKind != JsonValueKind.Number || !o.TryGetInt32(out order)))
                 throw Fail(where, $"\"order\" is a whole number, not {o.GetRawText()}");
             slots.Add(new SkeletonSlot(name, bone, boneIndex, sprite, path, order));
         }

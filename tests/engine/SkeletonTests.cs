@@ -43,6 +43,7 @@ public class SkeletonTests : IDisposable
         { $$"""{ "bones": [ {{OneBone}} ], "slots": [ { "name": "s", "bone": "a", "attachment": "res/dot.png" } ] }""", "slot \"s\": \"attachment\" is {\"asset\": path} or null" },
         { $$"""{ "bones": [ {{OneBone}} ], "slots": [ { "name": "s", "bone": "a", "attachment": { "asset": "res/gone.png" } } ] }""", "slot \"s\": attachment \"res/gone.png\" (Sprite) not found" },
         { $$"""{ "bones": [ {{OneBone}} ], "slots": [ { "name": "s", "bone": "a", "order": 1.5 } ] }""", "slot \"s\": \"order\" is a whole number, not 1.5" },
+        { $$"""{ "bones": [ {{OneBone}} ], "slots": [ { "name": "s", "bone": "a", "order": true } ] }""", "slot \"s\": \"order\" is a whole number, not true" },
         { $$"""{ "bones": [ {{OneBone}} ], "animations": [ { "name": "w" }, { "name": "w" } ] }""", "animation \"w\": is named twice" },
         { $$"""{ "bones": [ {{OneBone}} ], "animations": [ { "name": "w", "bones": { "x": {} } } ] }""", "animation \"w\", bone \"x\": is not a bone of the skeleton" },
         { $$"""{ "bones": [ {{OneBone}} ], "animations": [ { "name": "w", "bones": { "a": { "rotate": [ { "time": 1 }, { "time": 0.5 } ] } } } ] }""",

@@ -10,6 +10,7 @@ internal static class TargetList
         new AssetMappingTarget(),
         new UpdateManifestTarget(),
         new SceneTarget(),
+        new SkeletonTarget(),
         new RapidJsonDecodeTarget(),
         new SprotoParseTarget(),
         new SprotoDecodeTarget(),
