@@ -6,15 +6,32 @@ if (args.Contains("--smoke"))
 {
     var pump = new PumpUpdateBenchmarks();
     pump.Setup();
-    for (int i = 0; i < 10; i++)
-        if (pump.PumpCachedUpdate() != 0 || pump.RawProtectedCall() != 0) throw new InvalidOperationException("update returned a wrong value");
+    for (int i = 0; i < 10; i++) { pump.RawProtectedCall(); pump.PumpCachedUpdate(); }
     pump.Cleanup();
 
     var binding = new BindingCallBenchmarks();
     binding.Setup();
-    binding.RawRegisteredFunction();
-    binding.PublishedStaticMethod();
+    foreach (var (name, expected) in BindingCallBenchmarks.Expected)
+    {
+        var result = (long)typeof(BindingCallBenchmarks).GetMethod(name)!.Invoke(binding, null)!;
+        if (result != expected) throw new InvalidOperationException($"{name} returned {result}, not {expected}");
+    }
+    if (binding.Counter.Value != BindingCallBenchmarks.Calls) throw new InvalidOperationException("the property was not written");
     binding.Cleanup();
+
+    foreach (var held in new[] { 0, 1 })
+    {
+        var frame = new FramePumpBenchmarks { HeldMiB = held };
+        frame.Setup();
+        for (int i = 0; i < 10; i++) { frame.ScriptUpdateOnly(); frame.PumpStep(); }
+        frame.Cleanup();
+    }
+
+    var movers = new ScriptBehaviourBenchmarks();
+    movers.Setup();
+    for (int i = 0; i < 3; i++) { movers.HostLoop(); movers.LuaLoop(); }
+    movers.Cleanup();
+
     var bundle = new BundleLoadBenchmarks();
     bundle.Setup();
     if (bundle.ReadAndDecrypt() < 1024 * 1024 || bundle.OpenBundleAndLoadText() != 1024 * 1024) throw new InvalidOperationException("bundle sizes are wrong");

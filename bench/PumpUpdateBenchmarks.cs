@@ -1,18 +1,19 @@
 using BenchmarkDotNet.Attributes;
-using KeraLua;
 using Zarvik.Runtime;
+using static Zarvik.Runtime.LuaNative;
 
 namespace Bench;
 
 /// <summary>The pump's call of the script's cached <c>update</c> against a raw protected call of the
-/// same Lua function through the Lua C API.</summary>
+/// same Lua function, held by a registry reference, through the Lua C API.</summary>
 [MemoryDiagnoser]
-public class PumpUpdateBenchmarks
+public unsafe class PumpUpdateBenchmarks
 {
-    const string Script = "n = 0; function update(dt) n = n + dt; return 0 end";
+    const string Script = "n = 0; function update(dt) n = n + 1; return n end";
     LuaEnv m_Env = null!;
     Launcher.FDelegate m_Update = null!;
     int m_Ref;
+    long m_Calls;
 
     [GlobalSetup]
     public void Setup()
@@ -20,25 +21,27 @@ public class PumpUpdateBenchmarks
         m_Env = new LuaEnv();
         m_Env.DoString(Script, "bench");
         m_Update = m_Env.GetGlobalFunc<Launcher.FDelegate>("update")!;
-        var L = m_Env.State;
-        L.GetGlobal("update");
-        m_Ref = L.Ref(LuaRegistry.Index);
+        m_Env.State.GetGlobal("update");
+        m_Ref = luaL_ref(m_Env.Handle, RegistryIndex);
     }
+
+    /// <summary>Throws unless the call's result is the count of calls so far, so each call ran the script.</summary>
+    int Check(int result) => result == ++m_Calls ? result : throw new InvalidOperationException($"update returned {result}, not {m_Calls}");
 
     [Benchmark(Baseline = true)]
     public int RawProtectedCall()
     {
-        var L = m_Env.State;
-        L.RawGetInteger(LuaRegistry.Index, m_Ref);
-        L.PushNumber(0.016);
-        if (L.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-        var result = (int)L.ToInteger(-1);
-        L.Pop(1);
-        return result;
+        var L = m_Env.Handle;
+        lua_rawgeti(L, RegistryIndex, m_Ref);
+        lua_pushnumber(L, 0.016);
+        if (PCall(L, 1, 1, 0) != OK) throw new InvalidOperationException(LuaArg.Describe(L, -1));
+        var result = (int)lua_tointegerx(L, -1, null);
+        Pop(L, 1);
+        return Check(result);
     }
 
     [Benchmark]
-    public int PumpCachedUpdate() => m_Update(0.016f);
+    public int PumpCachedUpdate() => Check(m_Update(0.016f));
 
     [GlobalCleanup]
     public void Cleanup() => m_Env.Dispose();
