@@ -321,6 +321,26 @@ internal sealed class ClassWriter
 
     // ---- fields and properties ----
 
+    /// <summary>Opens an unmanaged-callable host function whose failures become the Lua error it returns.</summary>
+    void OpenHostFunction(string fn)
+    {
+        m_Body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+        m_Body.AppendLine($"    static int {fn}(global::System.IntPtr L)");
+        m_Body.AppendLine("    {");
+        m_Body.AppendLine("        try");
+        m_Body.AppendLine("        {");
+    }
+
+    void CloseHostFunction()
+    {
+        m_Body.AppendLine("        }");
+        m_Body.AppendLine("        catch (global::System.Exception e)");
+        m_Body.AppendLine("        {");
+        m_Body.AppendLine("            return global::Zarvik.Runtime.ScriptErrors.Raise(L, e);");
+        m_Body.AppendLine("        }");
+        m_Body.AppendLine("    }");
+    }
+
     void Property(string name, bool writable)
     {
         var member = Named(m_Type, name).FirstOrDefault(s => s is IFieldSymbol or IPropertySymbol);
@@ -344,24 +364,22 @@ internal sealed class ClassWriter
         var q = "\"" + name + "\"";
 
         var b = m_Body;
-        b.AppendLine($"    static int G_{name}(global::System.IntPtr L)");
-        b.AppendLine("    {");
+        OpenHostFunction($"G_{name}");
         if (!isStatic)
             b.AppendLine(m_IsStruct
-                ? $"        var self = global::Zarvik.Runtime.LuaArg.Struct<{m_TypeCode}>(L, 1, 0, {q}, \"{m_Name}\");"
-                : "        " + SelfLine(name, read: true));
-        b.AppendLine("        " + m_Map.Push(type, $"{target}.{name}"));
-        b.AppendLine("        return 1;");
-        b.AppendLine("    }");
+                ? $"            var self = global::Zarvik.Runtime.LuaArg.Struct<{m_TypeCode}>(L, 1, 0, {q}, \"{m_Name}\");"
+                : "            " + SelfLine(name, read: true));
+        b.AppendLine("            " + m_Map.Push(type, $"{target}.{name}"));
+        b.AppendLine("            return 1;");
+        CloseHostFunction();
         m_Members.Add($"global::Zarvik.Runtime.ScriptMember.Getter(\"{name}\", {(isStatic ? "true" : "false")}, &G_{name})");
         if (writable)
         {
-            b.AppendLine($"    static int W_{name}(global::System.IntPtr L)");
-            b.AppendLine("    {");
-            if (!isStatic) b.AppendLine("        " + SelfLine(name));
-            b.AppendLine($"        {target}.{name} = {m_Map.Read(type, "3", "-1", q)};");
-            b.AppendLine("        return 0;");
-            b.AppendLine("    }");
+            OpenHostFunction($"W_{name}");
+            if (!isStatic) b.AppendLine("            " + SelfLine(name));
+            b.AppendLine($"            {target}.{name} = {m_Map.Read(type, "3", "-1", q)};");
+            b.AppendLine("            return 0;");
+            CloseHostFunction();
             m_Members.Add($"global::Zarvik.Runtime.ScriptMember.Setter(\"{name}\", {(isStatic ? "true" : "false")}, &W_{name})");
         }
         m_Reference.Add($"- {(isStatic ? "static " : "")}{(member is IFieldSymbol ? "field" : "property")} `{name}`: {TypeMap.Describe(type)}, {(writable ? "read-write" : "read-only")}");
@@ -379,12 +397,11 @@ internal sealed class ClassWriter
         m_Map.Callbacks[d] = (INamedTypeSymbol)ev.Type;
         var target = ev.IsStatic ? m_TypeCode : "self";
         var b = m_Body;
-        b.AppendLine($"    static int G_{name}(global::System.IntPtr L)");
-        b.AppendLine("    {");
-        if (!ev.IsStatic) b.AppendLine("        " + SelfLine(name));
-        b.AppendLine($"        global::Zarvik.Runtime.LuaPush.Object(L, new global::Zarvik.Runtime.ScriptEvent({(ev.IsStatic ? "typeof(" + m_TypeCode + ")" : "self")}, \"{name}\", typeof({d}), h => {target}.{name} += ({d})h, h => {target}.{name} -= ({d})h));");
-        b.AppendLine("        return 1;");
-        b.AppendLine("    }");
+        OpenHostFunction($"G_{name}");
+        if (!ev.IsStatic) b.AppendLine("            " + SelfLine(name));
+        b.AppendLine($"            global::Zarvik.Runtime.LuaPush.Object(L, new global::Zarvik.Runtime.ScriptEvent({(ev.IsStatic ? "typeof(" + m_TypeCode + ")" : "self")}, \"{name}\", typeof({d}), h => {target}.{name} += ({d})h, h => {target}.{name} -= ({d})h));");
+        b.AppendLine("            return 1;");
+        CloseHostFunction();
         m_Members.Add($"global::Zarvik.Runtime.ScriptMember.Getter(\"{name}\", {(ev.IsStatic ? "true" : "false")}, &G_{name})");
         m_Reference.Add($"- event `{name}`: {TypeMap.Describe(ev.Type)} ({TypeMap.Code(ev.Type).Replace("global::", "")}), `:Add(f)` and `:Remove(f)`");
     }

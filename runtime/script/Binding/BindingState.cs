@@ -22,29 +22,15 @@ public sealed unsafe partial class BindingState
         public int Handle;
     }
 
-    internal enum EntryKind : byte { Method, Getter, Setter, Constant, Nested }
-
-    internal readonly struct Entry(EntryKind kind, IntPtr fn, int reference, long constant)
-    {
-        public readonly EntryKind Kind = kind;
-        public readonly IntPtr Fn = fn;
-        public readonly int Ref = reference;
-        public readonly long Constant = constant;
-    }
-
     internal enum Shape : byte { Object, List, Map }
 
-    /// <summary>One class as this state sees it: members keyed by the address of their interned name.</summary>
+    /// <summary>One class as this state sees it: registry references to the tables its lookups read.</summary>
     internal sealed class ClassBinding(int id, Type type, string name)
     {
         public readonly int Id = id;
         public readonly Type Type = type;
         public readonly string Name = name;
-        public readonly Dictionary<IntPtr, Entry> Instance = new();
-        public readonly Dictionary<IntPtr, Entry> Static = new();
-        public readonly Dictionary<IntPtr, Entry> Setters = new();
-        public readonly Dictionary<IntPtr, Entry> StaticSetters = new();
-        public int MetaRef, TableRef;
+        public int MetaRef, TableRef, StaticMembersRef;
         public bool IsValue, IsEngine;
         public Shape Shape;
     }
@@ -59,8 +45,7 @@ public sealed unsafe partial class BindingState
     readonly Dictionary<Type, ScriptClass> m_Classes = new();
     readonly Dictionary<IntPtr, Type> m_ClassTables = new();
     readonly ConcurrentQueue<int> m_Released = new();
-    readonly int m_CacheRef, m_AnchorRef, m_HandlerRef;
-    int m_Anchors;
+    readonly int m_CacheRef, m_HandlerRef;
     readonly int m_IsNullRef;
 
     internal readonly StringCache Strings = new();
@@ -79,8 +64,6 @@ public sealed unsafe partial class BindingState
         SetField(L, -2, "__mode");
         lua_setmetatable(L, -2);
         m_CacheRef = luaL_ref(L, RegistryIndex);
-        lua_createtable(L, 0, 0);
-        m_AnchorRef = luaL_ref(L, RegistryIndex);
         HostTrampoline.Push(L, &IsNull);
         m_IsNullRef = luaL_ref(L, RegistryIndex);
         lock (s_States) s_States.Add(this);
@@ -153,8 +136,10 @@ public sealed unsafe partial class BindingState
             var outer = dot > 0 ? m_Classes.Values.FirstOrDefault(o => o.Name == c.Name[..dot]) : null;
             if (outer is not null)
             {
-                var ob = m_ByType[outer.Type];
-                ob.Static[Intern(L, c.Name[(dot + 1)..])] = new Entry(EntryKind.Nested, IntPtr.Zero, b.TableRef, 0);
+                lua_rawgeti(L, RegistryIndex, m_ByType[outer.Type].StaticMembersRef);
+                lua_rawgeti(L, RegistryIndex, b.TableRef);
+                SetField(L, -2, c.Name[(dot + 1)..]);
+                Pop(L, 1);
                 continue;
             }
             PushNamespace(L, "CS", c.Name, out var last);
@@ -208,47 +193,68 @@ public sealed unsafe partial class BindingState
         m_Bindings.Add(b);
         m_ByType[t] = b;
         var L = Main;
+        // members (getters among them) and setters; then the same for the static side
+        int top = lua_gettop(L);
+        for (int i = 0; i < 4; i++) lua_createtable(L, 0, 0);
         if (own is not null)
         {
             // bases first, so a derived class's member of the same name wins
             var chain = new List<ScriptClass>();
             for (var x = t; x is not null; x = x.BaseType)
                 if (m_Classes.TryGetValue(x, out var c)) chain.Insert(0, c);
+            if (!chain.Contains(own)) chain.Add(own);
             foreach (var c in chain)
                 foreach (var m in c.Members)
-                    if (!m.IsStatic || c == own) Add(L, b, m);
-            if (b.IsEngine) b.Instance[Intern(L, "IsNull")] = new Entry(EntryKind.Method, IntPtr.Zero, m_IsNullRef, 0);
+                    if (!m.IsStatic || c == own) Add(L, top + (m.IsStatic ? 3 : 1), m);
+            if (b.IsEngine)
+            {
+                lua_rawgeti(L, RegistryIndex, m_IsNullRef);
+                SetField(L, top + 1, "IsNull");
+            }
         }
         // the metatable of its values
         lua_createtable(L, 0, 8);
         PushText(L, b.Name);
         SetField(L, -2, "__name");
-        PushHost(L, &Index, b.Id);
-        SetField(L, -2, "__index");
-        PushHost(L, &NewIndex, b.Id);
-        SetField(L, -2, "__newindex");
+        if (b.Shape == Shape.Object)
+        {
+            lua_pushvalue(L, top + 1);
+            HostTrampoline.PushIndex(L);
+            SetField(L, -2, "__index");
+            lua_pushvalue(L, top + 2);
+            PushText(L, b.Name);
+            HostTrampoline.PushNewIndex(L);
+            SetField(L, -2, "__newindex");
+        }
+        else
+        {
+            HostTrampoline.Push(L, &HostCollections.Index);
+            SetField(L, -2, "__index");
+            HostTrampoline.Push(L, &HostCollections.NewIndex);
+            SetField(L, -2, "__newindex");
+            HostTrampoline.Push(L, &HostCollections.Length);
+            SetField(L, -2, "__len");
+            HostTrampoline.Push(L, &HostCollections.Pairs);
+            SetField(L, -2, "__pairs");
+        }
         HostTrampoline.Push(L, &Collect);
         SetField(L, -2, "__gc");
         HostTrampoline.Push(L, &ToText);
         SetField(L, -2, "__tostring");
         HostTrampoline.Push(L, &Equal);
         SetField(L, -2, "__eq");
-        if (b.Shape != Shape.Object)
-        {
-            HostTrampoline.Push(L, &HostCollections.Length);
-            SetField(L, -2, "__len");
-            HostTrampoline.Push(L, &HostCollections.Pairs);
-            SetField(L, -2, "__pairs");
-        }
         b.MetaRef = luaL_ref(L, RegistryIndex);
         // the class table of its static side
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 4);
         PushText(L, b.Name);
         SetField(L, -2, "__name");
-        PushHost(L, &StaticIndex, b.Id);
+        lua_pushvalue(L, top + 3);
+        HostTrampoline.PushIndex(L);
         SetField(L, -2, "__index");
-        PushHost(L, &StaticNewIndex, b.Id);
+        lua_pushvalue(L, top + 4);
+        PushText(L, b.Name);
+        HostTrampoline.PushNewIndex(L);
         SetField(L, -2, "__newindex");
         var ctor = own?.Members.FirstOrDefault(m => m.Kind == ScriptMemberKind.Constructor) ?? default;
         if (ctor.Function != IntPtr.Zero)
@@ -263,40 +269,34 @@ public sealed unsafe partial class BindingState
         SetField(L, -2, "__call");
         lua_setmetatable(L, -2);
         b.TableRef = luaL_ref(L, RegistryIndex);
+        lua_pushvalue(L, top + 3);
+        b.StaticMembersRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
         return b;
     }
 
-    void Add(IntPtr L, ClassBinding b, ScriptMember m)
+    /// <summary>Puts <paramref name="m"/> into the tables at <paramref name="tables"/> (members, setters).</summary>
+    static void Add(IntPtr L, int tables, ScriptMember m)
     {
         switch (m.Kind)
         {
             case ScriptMemberKind.Method:
                 HostTrampoline.Push(L, (delegate* unmanaged<IntPtr, int>)m.Function);
-                (m.IsStatic ? b.Static : b.Instance)[Intern(L, m.Name)] = new Entry(EntryKind.Method, m.Function, luaL_ref(L, RegistryIndex), 0);
+                SetField(L, tables, m.Name);
                 break;
             case ScriptMemberKind.Getter:
-                (m.IsStatic ? b.Static : b.Instance)[Intern(L, m.Name)] = new Entry(EntryKind.Getter, m.Function, 0, 0);
+                lua_pushlightuserdata(L, (void*)m.Function);
+                SetField(L, tables, m.Name);
                 break;
             case ScriptMemberKind.Setter:
-                (m.IsStatic ? b.StaticSetters : b.Setters)[Intern(L, m.Name)] = new Entry(EntryKind.Setter, m.Function, 0, 0);
+                lua_pushlightuserdata(L, (void*)m.Function);
+                SetField(L, tables + 1, m.Name);
                 break;
             case ScriptMemberKind.Constant:
-                b.Static[Intern(L, m.Name)] = new Entry(EntryKind.Constant, IntPtr.Zero, 0, m.Constant);
+                lua_pushinteger(L, m.Constant);
+                SetField(L, tables, m.Name);
                 break;
         }
-    }
-
-    /// <summary>The address of the interned Lua string <paramref name="name"/>, kept alive by the state (member
-    /// names are short strings, which Lua interns: a key with the same text has the same address).</summary>
-    IntPtr Intern(IntPtr L, string name)
-    {
-        if (System.Text.Encoding.UTF8.GetByteCount(name) > 40) throw new ArgumentException($"member name too long for the binding: {name}");
-        lua_rawgeti(L, RegistryIndex, m_AnchorRef);
-        PushText(L, name);
-        var p = (IntPtr)lua_tolstring(L, -1, null);
-        lua_rawseti(L, -2, ++m_Anchors);
-        Pop(L, 1);
-        return p;
     }
 
     static string Describe(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
@@ -380,97 +380,6 @@ public sealed unsafe partial class BindingState
     internal int HandlerRef => m_HandlerRef;
 
     // ---- metamethods ----
-
-    [UnmanagedCallersOnly]
-    static int Index(IntPtr L)
-    {
-        try
-        {
-            var s = Of(L);
-            var b = s.m_Bindings[(int)(nint)lua_touserdata(L, UpvalueIndex(2))];
-            if (b.Shape != Shape.Object) return HostCollections.Index(s, L);
-            if (lua_type(L, 2) == TString && b.Instance.TryGetValue((IntPtr)lua_tolstring(L, 2, null), out var e))
-                return s.Serve(L, e);
-            lua_pushnil(L);
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return ScriptErrors.Raise(L, ex);
-        }
-    }
-
-    [UnmanagedCallersOnly]
-    static int NewIndex(IntPtr L)
-    {
-        try
-        {
-            var s = Of(L);
-            var b = s.m_Bindings[(int)(nint)lua_touserdata(L, UpvalueIndex(2))];
-            if (b.Shape != Shape.Object) return HostCollections.NewIndex(s, L);
-            if (lua_type(L, 2) == TString && b.Setters.TryGetValue((IntPtr)lua_tolstring(L, 2, null), out var e))
-                return ((delegate*<IntPtr, int>)e.Fn)(L);
-            throw NotWritable(L, b);
-        }
-        catch (Exception ex)
-        {
-            return ScriptErrors.Raise(L, ex);
-        }
-    }
-
-    [UnmanagedCallersOnly]
-    static int StaticIndex(IntPtr L)
-    {
-        try
-        {
-            var s = Of(L);
-            var b = s.m_Bindings[(int)(nint)lua_touserdata(L, UpvalueIndex(2))];
-            if (lua_type(L, 2) == TString && b.Static.TryGetValue((IntPtr)lua_tolstring(L, 2, null), out var e))
-                return s.Serve(L, e);
-            lua_pushnil(L);
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            return ScriptErrors.Raise(L, ex);
-        }
-    }
-
-    [UnmanagedCallersOnly]
-    static int StaticNewIndex(IntPtr L)
-    {
-        try
-        {
-            var s = Of(L);
-            var b = s.m_Bindings[(int)(nint)lua_touserdata(L, UpvalueIndex(2))];
-            if (lua_type(L, 2) == TString && b.StaticSetters.TryGetValue((IntPtr)lua_tolstring(L, 2, null), out var e))
-                return ((delegate*<IntPtr, int>)e.Fn)(L);
-            throw NotWritable(L, b);
-        }
-        catch (Exception ex)
-        {
-            return ScriptErrors.Raise(L, ex);
-        }
-    }
-
-    static LuaHostException NotWritable(IntPtr L, ClassBinding b) =>
-        new($"'{LuaArg.Describe(L, 2)}' is not a writable member of {b.Name}");
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int Serve(IntPtr L, in Entry e)
-    {
-        switch (e.Kind)
-        {
-            case EntryKind.Getter:
-                return ((delegate*<IntPtr, int>)e.Fn)(L);
-            case EntryKind.Constant:
-                lua_pushinteger(L, e.Constant);
-                return 1;
-            default:
-                lua_rawgeti(L, RegistryIndex, e.Ref);
-                return 1;
-        }
-    }
 
     [UnmanagedCallersOnly]
     static int NotConstructible(IntPtr L)

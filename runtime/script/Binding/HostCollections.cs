@@ -22,7 +22,13 @@ internal static unsafe class HostCollections
         return i is null ? (typeof(object), typeof(object)) : (i.GetGenericArguments()[0], i.GetGenericArguments()[1]);
     }
 
-    public static int Index(BindingState s, IntPtr L)
+    [UnmanagedCallersOnly]
+    public static int Index(IntPtr L) => Guard(L, static L => IndexCore(BindingState.Of(L), L));
+
+    [UnmanagedCallersOnly]
+    public static int NewIndex(IntPtr L) => Guard(L, static L => NewIndexCore(BindingState.Of(L), L));
+
+    static int IndexCore(BindingState s, IntPtr L)
     {
         var o = s.ObjectAt(L, 1);
         int kt = lua_type(L, 2);
@@ -71,7 +77,7 @@ internal static unsafe class HostCollections
         return 1;
     }
 
-    public static int NewIndex(BindingState s, IntPtr L)
+    static int NewIndexCore(BindingState s, IntPtr L)
     {
         var o = s.ObjectAt(L, 1);
         if (o is IList list)

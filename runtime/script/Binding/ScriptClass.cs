@@ -18,9 +18,9 @@ public enum ScriptMemberKind
 {
     /// <summary>A method (or an overload set): an unmanaged-callable host function.</summary>
     Method,
-    /// <summary>Reads a field or property: a managed function that pushes the value (the object at 1).</summary>
+    /// <summary>Reads a field or property: an unmanaged-callable host function that pushes the value (the object at 1).</summary>
     Getter,
-    /// <summary>Assigns a field or property: a managed function that takes the value at 3 (the object at 1).</summary>
+    /// <summary>Assigns a field or property: an unmanaged-callable host function that takes the value at 3 (the object at 1).</summary>
     Setter,
     /// <summary>Creates an instance: an unmanaged-callable host function called with the class first.</summary>
     Constructor,
@@ -46,8 +46,8 @@ public readonly unsafe struct ScriptMember
     public long Constant { get; }
 
     public static ScriptMember Method(string name, bool isStatic, delegate* unmanaged<IntPtr, int> fn) => new(name, ScriptMemberKind.Method, isStatic, (IntPtr)fn);
-    public static ScriptMember Getter(string name, bool isStatic, delegate*<IntPtr, int> fn) => new(name, ScriptMemberKind.Getter, isStatic, (IntPtr)fn);
-    public static ScriptMember Setter(string name, bool isStatic, delegate*<IntPtr, int> fn) => new(name, ScriptMemberKind.Setter, isStatic, (IntPtr)fn);
+    public static ScriptMember Getter(string name, bool isStatic, delegate* unmanaged<IntPtr, int> fn) => new(name, ScriptMemberKind.Getter, isStatic, (IntPtr)fn);
+    public static ScriptMember Setter(string name, bool isStatic, delegate* unmanaged<IntPtr, int> fn) => new(name, ScriptMemberKind.Setter, isStatic, (IntPtr)fn);
     public static ScriptMember Constructor(delegate* unmanaged<IntPtr, int> fn) => new("new", ScriptMemberKind.Constructor, true, (IntPtr)fn);
     public static ScriptMember Value(string name, long value) => new(name, ScriptMemberKind.Constant, true, IntPtr.Zero, value);
 }
