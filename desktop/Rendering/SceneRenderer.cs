@@ -34,6 +34,7 @@ internal sealed class SceneRenderer(TextureCache textures)
                     case RectangleRenderer { Enabled: true } rr:
                         DrawRectangle(rr, Place(o.Transform, eye, centre));
                         break;
+                    case RichTextLabel or TextLabel when o.Transform is not RectangleTransform: TextRenderer.DrawInWorld(c, eye, centre); break;
                 }
             }
         }
