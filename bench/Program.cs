@@ -32,6 +32,13 @@ if (args.Contains("--smoke"))
     download.Clean();
     if (download.CurlParallel() != DownloadBenchmarks.Files) throw new InvalidOperationException("curl downloads missing");
     download.Cleanup();
+
+    var frame = new TextFrameBenchmarks();
+    frame.Setup();
+    frame.Check();
+    var paragraph = new TextParagraphBenchmarks();
+    paragraph.Setup();
+    paragraph.Check();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }
