@@ -54,6 +54,13 @@ if (args.Contains("--smoke"))
         download.Verify();
         download.Cleanup();
     }
+
+    var frame = new TextFrameBenchmarks();
+    frame.Setup();
+    frame.Check();
+    var paragraph = new TextParagraphBenchmarks();
+    paragraph.Setup();
+    paragraph.Check();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

@@ -7,6 +7,7 @@ public static class AssetKinds
     public static AssetKind ForPath(string path) =>
         path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip
         : path.EndsWith(SkeletonData.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Skeleton
+        : path.EndsWith(".richfont.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.RichTextFont
         : Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => AssetKind.Image,
@@ -16,6 +17,7 @@ public static class AssetKinds
         ".controller" => AssetKind.AnimatorController,
         ".prefab" => AssetKind.SceneTemplate,
         ".anim" => AssetKind.AnimationClip,
+        ".ttf" or ".otf" or ".ttc" => AssetKind.Font,
         _ => AssetKind.Text,
     };
 }

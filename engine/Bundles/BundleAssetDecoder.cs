@@ -10,7 +10,7 @@ internal static class BundleAssetDecoder
     public static EngineObject[] Decode(BundleEntry entry, ReadOnlySpan<byte> bytes, IAssetSource references)
     {
         var fileName = Path.GetFileName(entry.Name);
-        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.Skeleton && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
+        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.Skeleton or AssetKind.RichTextFont && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
         switch (entry.Kind)
         {
             case AssetKind.Text: return [new TextAsset(bytes.ToArray(), name)];
@@ -25,6 +25,13 @@ internal static class BundleAssetDecoder
             case AssetKind.AnimationClip: return [AnimationClip.FromJson(Text(bytes), name)];
             case AssetKind.Manifest: return [BundleManifest.FromBytes(bytes)];
             case AssetKind.Skeleton: return [SkeletonData.FromJson(Text(bytes), name, references)];
+            case AssetKind.Font:
+                // The bytes also read as a text asset (the type the asset manager detects for these paths), and
+                // the font as a rich-text font of its own, so a label can name the font file directly.
+                var data = bytes.ToArray();
+                var font = new Font(data, name);
+                return [font, new RichTextFont(font), new TextAsset(data, name)];
+            case AssetKind.RichTextFont: return [RichTextFont.FromJson(Text(bytes), name, references)];
             default: throw new InvalidDataException($"unknown asset kind {(byte)entry.Kind}");
         }
     }
