@@ -55,9 +55,9 @@ if (args.Contains("--smoke"))
         download.Cleanup();
     }
 
-    var frame = new TextFrameBenchmarks();
-    frame.Setup();
-    frame.Check();
+    var labels = new TextFrameBenchmarks();
+    labels.Setup();
+    labels.Check();
     var paragraph = new TextParagraphBenchmarks();
     paragraph.Setup();
     paragraph.Check();
