@@ -218,13 +218,7 @@ public sealed unsafe partial class BindingState
         SetField(L, -2, "__name");
         if (b.Shape == Shape.Object)
         {
-            lua_pushvalue(L, top + 1);
-            HostTrampoline.PushIndex(L);
-            SetField(L, -2, "__index");
-            lua_pushvalue(L, top + 2);
-            PushText(L, b.Name);
-            HostTrampoline.PushNewIndex(L);
-            SetField(L, -2, "__newindex");
+            SetLookup(L, top + 1, b.Name);
         }
         else
         {
@@ -249,13 +243,7 @@ public sealed unsafe partial class BindingState
         lua_createtable(L, 0, 4);
         PushText(L, b.Name);
         SetField(L, -2, "__name");
-        lua_pushvalue(L, top + 3);
-        HostTrampoline.PushIndex(L);
-        SetField(L, -2, "__index");
-        lua_pushvalue(L, top + 4);
-        PushText(L, b.Name);
-        HostTrampoline.PushNewIndex(L);
-        SetField(L, -2, "__newindex");
+        SetLookup(L, top + 3, b.Name);
         var ctor = own?.Members.FirstOrDefault(m => m.Kind == ScriptMemberKind.Constructor) ?? default;
         if (ctor.Function != IntPtr.Zero)
         {
@@ -273,6 +261,18 @@ public sealed unsafe partial class BindingState
         b.StaticMembersRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
         return b;
+    }
+
+    /// <summary>Gives the metatable on top the native __index and __newindex over the members and setters tables at <paramref name="tables"/>.</summary>
+    static void SetLookup(IntPtr L, int tables, string name)
+    {
+        lua_pushvalue(L, tables);
+        HostTrampoline.PushIndex(L);
+        SetField(L, -2, "__index");
+        lua_pushvalue(L, tables + 1);
+        PushText(L, name);
+        HostTrampoline.PushNewIndex(L);
+        SetField(L, -2, "__newindex");
     }
 
     /// <summary>Puts <paramref name="m"/> into the tables at <paramref name="tables"/> (members, setters).</summary>
