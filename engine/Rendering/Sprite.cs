@@ -43,6 +43,9 @@ public sealed class Sprite : EngineObject
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     /// <summary>The whole texture, pivot at its centre, default pixels per unit. Fails with ArgumentNullException for no texture.</summary>
-    public static Sprite FromTexture(Texture2D texture) =>
-        new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+    public static Sprite FromTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+    }
 }

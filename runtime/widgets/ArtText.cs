@@ -84,7 +84,8 @@ public class ArtText : Behaviour
     public Sprite GetOrCreateSprite(char c)
     {
         int index = GlyphIndex(c);
-        var cell = (IsNull(gridLayoutGroup) ? throw Missing("grid layout") : gridLayoutGroup!).CellSize;
+        if (IsNull(gridLayoutGroup)) throw Missing("grid layout");
+        var cell = gridLayoutGroup!.CellSize;
         if (sprites is null) throw Missing("sprites array");
         if (index < sprites.Length && !IsNull(sprites[index])) return sprites[index]!;
         if (IsNull(texture)) throw Missing("texture");
