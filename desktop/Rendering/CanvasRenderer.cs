@@ -51,10 +51,11 @@ internal sealed class CanvasRenderer(TextureCache textures)
         {
             texture = textures.Get(sprite.Texture).Id;
             float w = sprite.Texture.Width, h = sprite.Texture.Height;
-            u0 = sprite.Rect.X / w;
-            u1 = (sprite.Rect.X + sprite.Rect.Width) / w;
-            vTop = sprite.Rect.Y / h;
-            vBottom = (sprite.Rect.Y + sprite.Rect.Height) / h;
+            var area = sprite.PixelRect;
+            u0 = area.X / w;
+            u1 = (area.X + area.Width) / w;
+            vTop = area.Y / h;
+            vBottom = (area.Y + area.Height) / h;
         }
         else texture = Rlgl.GetTextureIdDefault();
 

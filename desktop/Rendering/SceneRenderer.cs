@@ -59,7 +59,8 @@ internal sealed class SceneRenderer(TextureCache textures)
     {
         var gpu = textures.Get(sprite.Texture);
         var size = sprite.Size * p.Scale;
-        var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width * MathF.Sign(size.X), sprite.Rect.Height * MathF.Sign(size.Y));
+        var area = sprite.PixelRect;
+        var source = new Rectangle(area.X, area.Y, area.Width * MathF.Sign(size.X), area.Height * MathF.Sign(size.Y));
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);
         var dest = new Rectangle(p.Screen.X, p.Screen.Y, w, h);

@@ -32,8 +32,9 @@ internal static class SkeletonRenderer
             at[3] = Screen(right, top, world, eye, centre);
 
             float w = sprite.Texture.Width, h = sprite.Texture.Height;
-            float u0 = sprite.Rect.X / w, u1 = (sprite.Rect.X + sprite.Rect.Width) / w;
-            float vTop = sprite.Rect.Y / h, vBottom = (sprite.Rect.Y + sprite.Rect.Height) / h;
+            var area = sprite.PixelRect;
+            float u0 = area.X / w, u1 = (area.X + area.Width) / w;
+            float vTop = area.Y / h, vBottom = (area.Y + area.Height) / h;
             uv[0] = new(u0, vTop);
             uv[1] = new(u0, vBottom);
             uv[2] = new(u1, vBottom);

@@ -25,6 +25,13 @@ public abstract class EngineObject
         o.ScheduleDestroy();
     }
 
+    /// <summary>Destroys the object at once, with its children and components; meant for edit mode, where no frame ends.</summary>
+    public static void DestroyImmediate(EngineObject? o)
+    {
+        if (o is null || o.IsDestroyed) return;
+        o.DestroyNow();
+    }
+
     private protected virtual void ScheduleDestroy() => DestroyNow();
 
     internal virtual void DestroyNow() => IsDestroyed = true;

@@ -57,4 +57,22 @@ public class UiDrawTests
         Assert.Equal(black, Pixel(120, 45));
         Assert.Equal(black, Pixel(220, 130)); // where "tip" would be without the pose
     }
+
+    [Fact]
+    public void A_sprite_font_text_draws_the_glyph_cells_of_its_characters_in_order()
+    {
+        var image = ShellProgram.Screenshot("art-text-game", 5);
+        // The sheet: ten 20x20 digit cells along the bottom of a 200x30 texture, white above them.
+        static (int, int, int) Digit(int d) => (20 + 23 * d, 230 - 21 * d, d % 2 == 0 ? 40 : 200);
+
+        // "2709" in 20x20 letters, left to right over the 80x20 rectangle at the screen's centre.
+        int[] text = [2, 7, 0, 9];
+        for (int k = 0; k < text.Length; k++)
+        {
+            Assert.Equal(Digit(text[k]), image.Pixel(122 + 20 * k, 112)); // the top of a letter: no white row of the sheet
+            Assert.Equal(Digit(text[k]), image.Pixel(138 + 20 * k, 128));
+        }
+        Assert.Equal((0, 0, 0), image.Pixel(116, 120));
+        Assert.Equal((0, 0, 0), image.Pixel(204, 120));
+    }
 }

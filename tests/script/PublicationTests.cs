@@ -41,6 +41,15 @@ public class PublicationTests : IDisposable
         s:Rebuild()
         return s.IsBuilt and s.Bones.Count == 1 and s:FindBone('a').X == 4 and s:FindBone('b') == nil
         """)]
+    [InlineData("""
+        local o = CS.Engine.SceneObject('score')
+        local a = o:AddComponent(CS.typeof(CS.Engine.GridLayout)) and o:AddComponent(CS.typeof(CS.Zarvik.Runtime.ArtText))
+        a.text, a.template, a.sprites = '12', '21', {}
+        local r = o:AddComponent(CS.typeof(CS.Zarvik.Runtime.SetRemoteImage))
+        r.url = 'http://127.0.0.1/a.png'
+        return a.text == '12' and a.template == '21' and a.sprites ~= nil and a.texture == nil
+            and r.url == 'http://127.0.0.1/a.png' and r.img == nil
+        """)]
     public void Published_members_work(string chunk) => Assert.Equal(true, Run(chunk));
 
     [Theory]
