@@ -5,7 +5,9 @@ public static class AssetKinds
 {
     /// <summary>The kind for a file name; extensions the engine does not decode give <see cref="AssetKind.Text"/> (raw bytes).</summary>
     public static AssetKind ForPath(string path) =>
-        path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip : Path.GetExtension(path).ToLowerInvariant() switch
+        path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip
+        : path.EndsWith(".richfont.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.RichTextFont
+        : Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => AssetKind.Image,
         ".wav" or ".mp3" or ".ogg" => AssetKind.Audio,
@@ -14,6 +16,7 @@ public static class AssetKinds
         ".controller" => AssetKind.AnimatorController,
         ".prefab" => AssetKind.SceneTemplate,
         ".anim" => AssetKind.AnimationClip,
+        ".ttf" or ".otf" or ".ttc" => AssetKind.Font,
         _ => AssetKind.Text,
     };
 }

@@ -10,7 +10,7 @@ internal static class BundleAssetDecoder
     public static EngineObject[] Decode(BundleEntry entry, ReadOnlySpan<byte> bytes, IAssetSource references)
     {
         var fileName = Path.GetFileName(entry.Name);
-        var name = entry.Kind == AssetKind.AnimationClip && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
+        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.RichTextFont && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
         switch (entry.Kind)
         {
             case AssetKind.Text: return [new TextAsset(bytes.ToArray(), name)];
@@ -24,6 +24,11 @@ internal static class BundleAssetDecoder
             case AssetKind.SceneTemplate: return [new SceneTemplate(Text(bytes), name, references)];
             case AssetKind.AnimationClip: return [AnimationClip.FromJson(Text(bytes), name)];
             case AssetKind.Manifest: return [BundleManifest.FromBytes(bytes)];
+            case AssetKind.Font:
+                // The bytes also read as a text asset, the type the asset manager detects for these paths.
+                var data = bytes.ToArray();
+                return [new Font(data, name), new TextAsset(data, name)];
+            case AssetKind.RichTextFont: return [RichTextFont.FromJson(Text(bytes), name, references)];
             default: throw new InvalidDataException($"unknown asset kind {(byte)entry.Kind}");
         }
     }

@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
-/// name DATA/res/a.png. Images load as textures or sprites; each file is read once.</summary>
+/// name DATA/res/a.png. Images load as textures or sprites, ".ttf"/".otf"/".ttc" files as fonts,
+/// ".richfont.json" files as rich-text fonts; each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
     readonly Dictionary<(string, Type), EngineObject> m_Cache = new();
@@ -19,6 +20,9 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
         EngineObject? asset = null;
         if (type == typeof(Texture2D)) asset = Texture2D.FromFile(full);
         else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture2D.FromFile(full));
+        else if (type == typeof(Font)) asset = Font.FromFile(full);
+        else if (type == typeof(RichTextFont))
+            asset = RichTextFont.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], this);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;
     }
