@@ -34,6 +34,7 @@ internal sealed class SceneRenderer(TextureCache textures)
                     case RectangleRenderer { Enabled: true } rr:
                         DrawRectangle(rr, Place(o.Transform, eye, centre));
                         break;
+                    case SkeletonAnimation { Enabled: true } skeleton: SkeletonRenderer.Draw(textures, skeleton, eye, centre); break;
                 }
             }
         }

@@ -21,6 +21,8 @@ public enum AssetKind : byte
     AnimationClip = 8,
     /// <summary>The dependency manifest as a <see cref="BundleManifest"/>.</summary>
     Manifest = 9,
+    /// <summary>A ".skeleton.json" skeleton as a <see cref="SkeletonData"/>.</summary>
+    Skeleton = 10,
     /// <summary>A ".ttf", ".otf" or ".ttc" file as a <see cref="Font"/> (and its bytes as a <see cref="TextAsset"/>).</summary>
     Font = 16,
     /// <summary>A ".richfont.json" description as a <see cref="RichTextFont"/>.</summary>

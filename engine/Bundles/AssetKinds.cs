@@ -7,6 +7,7 @@ public static class AssetKinds
     public static AssetKind ForPath(string path) =>
         path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip
         : path.EndsWith(".richfont.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.RichTextFont
+        : path.EndsWith(SkeletonData.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Skeleton
         : Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => AssetKind.Image,

@@ -10,7 +10,7 @@ internal static class BundleAssetDecoder
     public static EngineObject[] Decode(BundleEntry entry, ReadOnlySpan<byte> bytes, IAssetSource references)
     {
         var fileName = Path.GetFileName(entry.Name);
-        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.RichTextFont && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
+        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.RichTextFont or AssetKind.Skeleton && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
         switch (entry.Kind)
         {
             case AssetKind.Text: return [new TextAsset(bytes.ToArray(), name)];
@@ -29,6 +29,7 @@ internal static class BundleAssetDecoder
                 var data = bytes.ToArray();
                 return [new Font(data, name), new TextAsset(data, name)];
             case AssetKind.RichTextFont: return [RichTextFont.FromJson(Text(bytes), name, references)];
+            case AssetKind.Skeleton: return [SkeletonData.FromJson(Text(bytes), name, references)];
             default: throw new InvalidDataException($"unknown asset kind {(byte)entry.Kind}");
         }
     }

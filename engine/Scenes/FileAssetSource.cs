@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
 /// name DATA/res/a.png. Images load as textures or sprites, ".ttf"/".otf"/".ttc" files as fonts,
-/// ".richfont.json" files as rich-text fonts; each file is read once.</summary>
+/// ".richfont.json" files as rich-text fonts, ".skeleton.json" files as skeleton data (their
+/// attachments from the same folder); each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
     readonly Dictionary<(string, Type), EngineObject> m_Cache = new();
@@ -23,6 +24,7 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
         else if (type == typeof(Font)) asset = Font.FromFile(full);
         else if (type == typeof(RichTextFont))
             asset = RichTextFont.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], this);
+        else if (type == typeof(SkeletonData)) asset = SkeletonData.FromFile(full, this);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;
     }

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Zarvik.Bundler;
 
-/// <summary>The {"asset": path} values of a prefab or material description, where its dependencies come from.</summary>
+/// <summary>The {"asset": path} values of a prefab, material or skeleton description, where its dependencies come from.</summary>
 public static class AssetReferences
 {
     /// <summary>Every referenced path, in the order they appear. Fails with BundlerException for bad JSON.</summary>

@@ -91,7 +91,7 @@ public static class PackageBuilder
             bundle.Assets.Add(asset);
         }
         foreach (var bundle in byName.Values)
-            foreach (var asset in bundle.Assets.Where(a => a.Kind is AssetKind.SceneTemplate or AssetKind.Material or AssetKind.RichTextFont))
+            foreach (var asset in bundle.Assets.Where(a => a.Kind is AssetKind.SceneTemplate or AssetKind.Material or AssetKind.RichTextFont or AssetKind.Skeleton))
                 foreach (var reference in AssetReferences.Find(asset.Bytes, Path.GetRelativePath(dataDir, asset.SourceFile)))
                 {
                     if (!owner.TryGetValue(AssetNames.Normalize(reference), out var target))
