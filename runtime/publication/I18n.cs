@@ -15,20 +15,40 @@ static partial class I18NScript;
 
 [Publish(typeof(I18NFonts))]
 [ScriptConstructors]
-[ScriptReadWrite(nameof(I18NFonts.lang), nameof(I18NFonts.customLineSpacing), nameof(I18NFonts.lineSpacing), nameof(I18NFonts.customFontSizeOffset),
-    nameof(I18NFonts.fontSizeOffsetPercent), nameof(I18NFonts.customAlignment))]
+[ScriptReadWrite(nameof(I18NFonts.lang), nameof(I18NFonts.font), nameof(I18NFonts.tmp_font), nameof(I18NFonts.customLineSpacing), nameof(I18NFonts.lineSpacing),
+    nameof(I18NFonts.customFontSizeOffset), nameof(I18NFonts.fontSizeOffsetPercent), nameof(I18NFonts.customAlignment), nameof(I18NFonts.alignment),
+    nameof(I18NFonts.tmp_alignment))]
 static partial class I18NFontsScript;
 
 [Publish(typeof(I18NImage))]
 [ScriptMethods(nameof(I18NImage.AddImage), nameof(I18NImage.SetImage), nameof(I18NImage.ClearImages))]
 static partial class I18NImageScript;
 
+[Publish(typeof(I18NSpine))]
+[ScriptMethods(nameof(I18NSpine.AddSpine), nameof(I18NSpine.SetSpine), nameof(I18NSpine.ClearSpines))]
+static partial class I18NSpineScript;
+
+[Publish(typeof(I18NTMPText))]
+[ScriptMethods(nameof(I18NTMPText.updateTranslation), nameof(I18NTMPText.OnInit))]
+[ScriptReadWrite(nameof(I18NTMPText.hashString))]
+static partial class I18NTMPTextScript;
+
 [Publish(typeof(I18NSprites))]
 [ScriptConstructors]
 [ScriptReadWrite(nameof(I18NSprites.language), nameof(I18NSprites.image))]
 static partial class I18NSpritesScript;
 
+[Publish(typeof(I18NSpines))]
+[ScriptConstructors]
+[ScriptReadWrite(nameof(I18NSpines.language), nameof(I18NSpines.skeletonDataAsset))]
+static partial class I18NSpinesScript;
+
 [Publish(typeof(I18NSounds))]
 [ScriptConstructors]
 [ScriptReadWrite(nameof(I18NSounds.language), nameof(I18NSounds.clip))]
 static partial class I18NSoundsScript;
+
+[Publish(typeof(LuaLocalization))]
+[ScriptMethods(nameof(LuaLocalization.UpdateText))]
+[ScriptReadWrite(nameof(LuaLocalization.key))]
+static partial class LuaLocalizationScript;
