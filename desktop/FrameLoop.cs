@@ -79,6 +79,7 @@ internal static class FrameLoop
         {
             Raylib.UnloadRenderTexture(target);
             textures.Dispose();
+            TextRenderer.Unload();
             Raylib.CloseWindow();
         }
     }

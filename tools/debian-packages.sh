@@ -1,9 +1,9 @@
 # Sourced by ./run and ./test: makes sure the Debian packages the shell needs are installed.
 # As root it installs what is missing; otherwise it stops with the exact command to run.
 
-# The Lua modules, the C compiler the script binding's native trampoline is built with, the virtual
+# The Lua modules, the default fonts for Latin and Chinese, the C compiler the script binding's native trampoline is built with, the virtual
 # screen, and the libraries the window opens at run time (X11, OpenGL).
-shell_packages=(lua-lpeg lua-cjson lua-filesystem gcc xvfb
+shell_packages=(lua-lpeg lua-cjson lua-filesystem gcc xvfb fonts-dejavu-core fonts-droid-fallback
   libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
 
 ensure_packages() {

@@ -29,6 +29,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
                     if (o.Transform is not RectangleTransform rt) continue;
                     foreach (var c in o.Components)
                         if (c is UiImage { Enabled: true } image) DrawImage(image, rt, height);
+                        else if (c is RichTextLabel or TextLabel) TextRenderer.DrawOnCanvas(c, rt, height);
                 }
         }
         finally

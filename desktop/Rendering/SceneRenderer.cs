@@ -35,6 +35,7 @@ internal sealed class SceneRenderer(TextureCache textures)
                         DrawRectangle(rr, Place(o.Transform, eye, centre));
                         break;
                     case SkeletonAnimation { Enabled: true } skeleton: SkeletonRenderer.Draw(textures, skeleton, eye, centre); break;
+                    case RichTextLabel or TextLabel when o.Transform is not RectangleTransform: TextRenderer.DrawInWorld(c, eye, centre); break;
                 }
             }
         }

@@ -25,9 +25,11 @@ internal static class BundleAssetDecoder
             case AssetKind.AnimationClip: return [AnimationClip.FromJson(Text(bytes), name)];
             case AssetKind.Manifest: return [BundleManifest.FromBytes(bytes)];
             case AssetKind.Font:
-                // The bytes also read as a text asset, the type the asset manager detects for these paths.
+                // The bytes also read as a text asset (the type the asset manager detects for these paths), and
+                // the font as a rich-text font of its own, so a label can name the font file directly.
                 var data = bytes.ToArray();
-                return [new Font(data, name), new TextAsset(data, name)];
+                var font = new Font(data, name);
+                return [font, new RichTextFont(font), new TextAsset(data, name)];
             case AssetKind.RichTextFont: return [RichTextFont.FromJson(Text(bytes), name, references)];
             case AssetKind.Skeleton: return [SkeletonData.FromJson(Text(bytes), name, references)];
             default: throw new InvalidDataException($"unknown asset kind {(byte)entry.Kind}");

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
 /// name DATA/res/a.png. Images load as textures or sprites, ".ttf"/".otf"/".ttc" files as fonts,
-/// ".richfont.json" files as rich-text fonts, ".skeleton.json" files as skeleton data (their
+/// ".richfont.json" files (and font files) as rich-text fonts, ".skeleton.json" files as skeleton data (their
 /// attachments from the same folder); each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
@@ -23,7 +23,9 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
         else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture2D.FromFile(full));
         else if (type == typeof(Font)) asset = Font.FromFile(full);
         else if (type == typeof(RichTextFont))
-            asset = RichTextFont.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], this);
+            asset = AssetKinds.ForPath(full) == AssetKind.Font
+                ? new RichTextFont((Font)Load(path, typeof(Font))!)
+                : RichTextFont.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], this);
         else if (type == typeof(SkeletonData)) asset = SkeletonData.FromFile(full, this);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;

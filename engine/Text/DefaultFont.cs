@@ -1,50 +1,64 @@
 namespace Engine;
 
-/// <summary>Finds, once, a system font that covers Latin and Chinese for labels that name no font.</summary>
+/// <summary>
+/// Finds, once, the system fonts that labels fall back to: one covering Latin and one covering
+/// Chinese (a single font may cover both). Debian's fonts-droid-fallback has the Chinese glyphs but no
+/// Latin ones, so DejaVu Sans (fonts-dejavu-core) comes first; ./run and ./test install both.
+/// </summary>
 internal static class DefaultFont
 {
-    // Debian's fonts-droid-fallback first (installed by ./run and ./test), then common CJK families.
     internal static string[] Candidates =
     [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
         "/System/Library/Fonts/PingFang.ttc",
         "C:\\Windows\\Fonts\\msyh.ttc",
     ];
 
     static bool s_Searched;
-    static Font? s_Font;
+    static Font[] s_Fonts = [];
 
-    public static Font? Get()
+    /// <summary>The fonts found, Latin first; empty when the system has none.</summary>
+    public static Font[] All()
     {
-        if (s_Searched) return s_Font;
+        if (s_Searched) return s_Fonts;
         s_Searched = true;
+        var found = new List<Font>();
+        bool latin = false, chinese = false;
         foreach (var path in Candidates)
         {
+            if (latin && chinese) break;
             if (!File.Exists(path)) continue;
             try
             {
                 var font = Font.FromFile(path);
-                if (font.HasCharacter('A') && font.HasCharacter('中')) return s_Font = font;
+                bool l = font.HasCharacter('A'), c = font.HasCharacter('中');
+                if ((l && !latin) || (c && !chinese)) found.Add(font);
+                latin |= l;
+                chinese |= c;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Log.Warning($"default font {path} cannot be read: {e.Message}");
             }
         }
-        // The engine log is often off during start-up; this must be seen.
-        Console.Error.WriteLine("note: no system font covering Latin and Chinese was found (install the Debian package fonts-droid-fallback); labels without a font draw nothing");
-        return null;
+        // Written to standard error: the engine log is often off during start-up, and this must be seen.
+        if (!latin || !chinese)
+            Console.Error.WriteLine($"note: no system font covering {(latin ? "Chinese" : chinese ? "Latin" : "Latin or Chinese")} was found "
+                + "(install the Debian packages fonts-dejavu-core and fonts-droid-fallback); labels without a font draw "
+                + (found.Count == 0 ? "nothing" : "only the characters they can"));
+        return s_Fonts = found.ToArray();
     }
 
     /// <summary>Forgets the search so tests can try other candidates.</summary>
     internal static void Reset(string[]? candidates = null)
     {
         s_Searched = false;
-        s_Font = null;
+        s_Fonts = [];
         if (candidates is not null) Candidates = candidates;
     }
 }

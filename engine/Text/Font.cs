@@ -26,9 +26,9 @@ public sealed class Font : EngineObject
     /// <summary>The face used, within a collection; 0 for a single font.</summary>
     public int FaceIndex { get; }
 
-    /// <summary>The system font covering Latin and Chinese that labels without a font use; null (after
-    /// one note on standard error) when the system has none.</summary>
-    public static Font? Default => DefaultFont.Get();
+    /// <summary>The first system font labels fall back to (the others cover what it lacks, such as
+    /// Chinese); null (after one note on standard error) when the system has none.</summary>
+    public static Font? Default => DefaultFont.All() is [var first, ..] ? first : null;
 
     internal FontFace Face { get; }
 

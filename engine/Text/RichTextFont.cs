@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The font of a <see cref="RichTextLabel"/>: a <see cref="Engine.Font"/> and the fonts tried, in order,
-/// for characters it lacks; the system default font (<see cref="Engine.Font.Default"/>) is tried last.
+/// for characters it lacks; the system's default fonts (Latin, then Chinese) are tried last.
 /// Its asset form is a ".richfont.json" file: {"font": {"asset": "res/fonts/a.ttf"}, "fallbacks": [...]}.
 /// </summary>
 public sealed class RichTextFont : EngineObject
@@ -25,8 +25,8 @@ public sealed class RichTextFont : EngineObject
 
     public IReadOnlyList<Font> Fallbacks { get; }
 
-    /// <summary>The rich-text font of the system default font; null when the system has none.</summary>
-    public static RichTextFont? Default => s_Default ??= Engine.Font.Default is { } f ? new RichTextFont(f, null, "Default") : null;
+    /// <summary>The system's default fonts as one rich-text font; null when the system has none.</summary>
+    public static RichTextFont? Default => s_Default ??= DefaultFont.All() is [var first, .. var rest] ? new RichTextFont(first, rest, "Default") : null;
 
     /// <summary>A rich-text font of one font; fails with ArgumentNullException for null.</summary>
     public static RichTextFont Create(Font font) => new(font);
@@ -56,14 +56,15 @@ public sealed class RichTextFont : EngineObject
     }
 
     /// <summary>The font that draws <paramref name="codepoint"/> and its glyph: the first of the font, the
-    /// fallbacks and the default font that has it, else the font's missing-glyph box.</summary>
+    /// fallbacks and the default fonts that has it, else the font's missing-glyph box.</summary>
     internal (Font Font, int Glyph) Resolve(int codepoint)
     {
         int g = Font.Face.GlyphIndex(codepoint);
         if (g != 0) return (Font, g);
         foreach (var fallback in Fallbacks)
             if ((g = fallback.Face.GlyphIndex(codepoint)) != 0) return (fallback, g);
-        if (Engine.Font.Default is { } d && d != Font && (g = d.Face.GlyphIndex(codepoint)) != 0) return (d, g);
+        foreach (var d in DefaultFont.All())
+            if (d != Font && (g = d.Face.GlyphIndex(codepoint)) != 0) return (d, g);
         return (Font, 0);
     }
 }
