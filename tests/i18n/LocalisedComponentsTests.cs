@@ -287,11 +287,15 @@ public class LocalisedComponentsTests : IDisposable
     public void A_localised_image_or_skeleton_without_its_component_fails_when_it_needs_it()
     {
         Core();
-        Object(o => o.AddComponent<I18NImage>());
-        Object(o => o.AddComponent<I18NSpine>()._defaultsa = SkeletonData.FromJson("""{ "bones": [] }""", "x"));
+        var data = SkeletonData.FromJson("""{ "bones": [ { "name": "root" } ] }""", "x");
+        Object(o => o.AddComponent<I18NImage>()); // it has to capture the default
+        Object(o => o.AddComponent<I18NSpine>()._defaultsa = data); // its default given, no entries: nothing needed
+        var spine = Object(o => o.AddComponent<I18NSpine>()._defaultsa = data).GetComponent<I18NSpine>()!;
+        spine.AddSpine(LanguageCode.ZH, data);
         var errors = m_Shell.Logs.Texts(LogLevel.Error).ToList();
-        Assert.Contains(errors, e => e.Contains("Thing (I18NImage): its scene object has no image component"));
-        Assert.DoesNotContain(errors, e => e.Contains("I18NSpine")); // it has its default and no entries
+        Assert.Single(errors, e => e.Contains("Thing (I18NImage): its scene object has no image component"));
+        Assert.DoesNotContain(errors, e => e.Contains("I18NSpine"));
+        Assert.Throws<InvalidOperationException>(() => I18N.instance.setLanguage("ZH")); // the first update with entries
     }
 
     [Fact]
