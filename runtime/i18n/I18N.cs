@@ -146,11 +146,9 @@ public class I18N : Behaviour
         Log.Info("I18N: _parseLanguage...");
         if (env is null) throw new InvalidOperationException("I18N: the Lua engine has no Lua state");
         if (lang is null) throw new FileNotFoundException($"I18N: the language file '{_languageFilePath}' is missing or not a text asset", _languageFilePath);
-        var file = LanguageFile.Parse(lang.Text);
+        var (file, tables) = LanguageTables.Load(env, lang.Text);
         _availableLangs.AddRange(file.Languages);
-        var top = LanguageTables.Build(env, file);
-        env.Globals["g_loc_text"] = top;
-        return top;
+        return tables;
     }
 
     /// <summary>Forgets the instance and every event handler (tests start each world afresh).</summary>
