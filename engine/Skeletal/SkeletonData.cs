@@ -33,7 +33,7 @@ public sealed class SkeletonData : EngineObject
     public SkeletonClip? FindAnimation(string name) => m_Animations.GetValueOrDefault(name ?? "");
 
     /// <summary>The index of the bone of that name in <see cref="Bones"/>, or -1.</summary>
-    public int FindBone(string name)
+    public int IndexOfBone(string name)
     {
         for (int i = 0; i < Bones.Count; i++)
             if (Bones[i].Name == name) return i;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static System.FormattableString;
 
 namespace Engine;
 
@@ -16,8 +17,10 @@ internal static class SkeletonReader
             var root = doc.RootElement;
             OnlyKeys(root, "the skeleton", "bones", "slots", "animations");
             var bones = ReadBones(root);
-            var slots = ReadSlots(root, bones, references ?? World.Current?.Assets);
-            var animations = ReadAnimations(root, bones);
+            var boneIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int i = 0; i < bones.Length; i++) boneIndex[bones[i].Name] = i;
+            var slots = ReadSlots(root, boneIndex, references ?? World.Current?.Assets);
+            var animations = ReadAnimations(root, boneIndex);
             return new SkeletonData(name, bones, slots, animations);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
@@ -31,7 +34,7 @@ internal static class SkeletonReader
     // A misspelt key is refused rather than silently ignored.
     static void OnlyKeys(JsonElement e, string where, params string[] keys)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Fail(where, $"is a JSON object, not {e.ValueKind.ToString().ToLowerInvariant()}");
+        MustBeObject(e, where);
         foreach (var p in e.EnumerateObject())
             if (!keys.Contains(p.Name)) throw Fail(where, $"unknown key \"{p.Name}\" (known: {string.Join(", ", keys)})");
     }
@@ -44,8 +47,14 @@ internal static class SkeletonReader
         return e.EnumerateArray();
     }
 
+    static void MustBeObject(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(where, $"is a JSON object, not {e.ValueKind.ToString().ToLowerInvariant()}");
+    }
+
     static string Name(JsonElement e, string where)
     {
+        MustBeObject(e, where);
         if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
             throw Fail(where, "has no \"name\"");
         return n.GetString()!;
@@ -75,9 +84,9 @@ internal static class SkeletonReader
         foreach (var e in List(root, "bones", required: true))
         {
             var where = $"bone {++n}";
-            OnlyKeys(e, where, "name", "parent", "x", "y", "rotation", "scaleX", "scaleY");
             var name = Name(e, where);
             where = $"bone \"{name}\"";
+            OnlyKeys(e, where, "name", "parent", "x", "y", "rotation", "scaleX", "scaleY");
             if (!index.TryAdd(name, read.Count)) throw Fail(where, "is named twice");
             read.Add((name, OptionalString(e, "parent", where), e, where));
         }
@@ -98,9 +107,10 @@ internal static class SkeletonReader
         for (int i = 0; i < read.Count; i++)
         {
             var chain = new List<int>();
+            var inChain = new HashSet<int>();
             for (int b = i; b >= 0 && !placed[b]; b = parentOf[b])
             {
-                if (chain.Contains(b))
+                if (!inChain.Add(b))
                 {
                     var circle = chain.Skip(chain.IndexOf(b)).Append(b).Select(x => read[x].name);
                     throw Fail(read[b].where, $"its parents go round in a circle: {string.Join(" -> ", circle)}");
@@ -125,16 +135,9 @@ internal static class SkeletonReader
         }).ToArray();
     }
 
-    static int BoneIndex(SkeletonBone[] bones, string name)
-    {
-        for (int i = 0; i < bones.Length; i++)
-            if (bones[i].Name == name) return i;
-        return -1;
-    }
-
     // ---- slots ----
 
-    static SkeletonSlot[] ReadSlots(JsonElement root, SkeletonBone[] bones, IAssetSource? assets)
+    static SkeletonSlot[] ReadSlots(JsonElement root, Dictionary<string, int> bones, IAssetSource? assets)
     {
         var slots = new List<SkeletonSlot>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -142,14 +145,13 @@ internal static class SkeletonReader
         foreach (var e in List(root, "slots", required: false))
         {
             var where = $"slot {++n}";
-            OnlyKeys(e, where, "name", "bone", "attachment", "order");
             var name = Name(e, where);
             where = $"slot \"{name}\"";
+            OnlyKeys(e, where, "name", "bone", "attachment", "order");
             if (!names.Add(name)) throw Fail(where, "is named twice");
             var bone = OptionalString(e, "bone", where);
             if (bone.Length == 0) throw Fail(where, "has no \"bone\"");
-            int boneIndex = BoneIndex(bones, bone);
-            if (boneIndex < 0) throw Fail(where, $"bone \"{bone}\" is not a bone of the skeleton");
+            if (!bones.TryGetValue(bone, out int boneIndex)) throw Fail(where, $"bone \"{bone}\" is not a bone of the skeleton");
             var (sprite, path) = Attachment(e, where, assets);
             int order = slots.Count;
             if (e.TryGetProperty("order", out var o) && !o.TryGetInt32(out order))
@@ -174,7 +176,7 @@ internal static class SkeletonReader
 
     // ---- animations ----
 
-    static SkeletonClip[] ReadAnimations(JsonElement root, SkeletonBone[] bones)
+    static SkeletonClip[] ReadAnimations(JsonElement root, Dictionary<string, int> bones)
     {
         var clips = new List<SkeletonClip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -182,40 +184,40 @@ internal static class SkeletonReader
         foreach (var e in List(root, "animations", required: false))
         {
             var where = $"animation {++n}";
-            OnlyKeys(e, where, "name", "duration", "bones");
             var name = Name(e, where);
             where = $"animation \"{name}\"";
+            OnlyKeys(e, where, "name", "duration", "bones");
             if (!names.Add(name)) throw Fail(where, "is named twice");
 
             var timelines = new List<BoneTimeline>();
+            var keyed = new HashSet<int>();
             if (e.TryGetProperty("bones", out var byBone))
             {
                 if (byBone.ValueKind != JsonValueKind.Object) throw Fail(where, "\"bones\" is an object of bone names");
                 foreach (var p in byBone.EnumerateObject())
                 {
                     var at = $"{where}, bone \"{p.Name}\"";
-                    int bone = BoneIndex(bones, p.Name);
-                    if (bone < 0) throw Fail(at, "is not a bone of the skeleton");
-                    if (timelines.Any(t => t.BoneIndex == bone)) throw Fail(at, "is keyed twice");
+                    if (!bones.TryGetValue(p.Name, out int bone)) throw Fail(at, "is not a bone of the skeleton");
+                    if (!keyed.Add(bone)) throw Fail(at, "is keyed twice");
                     OnlyKeys(p.Value, at, "rotate", "translate", "scale");
                     timelines.Add(new BoneTimeline(p.Name, bone,
-                        Keys(p.Value, "rotate", at, (k, w) => new RotateKey(Time(k, w), Number(k, "angle", 0, w), Curve(k, w)), "time", "angle", "curve"),
-                        Keys(p.Value, "translate", at, (k, w) => new VectorKey(Time(k, w), Number(k, "x", 0, w), Number(k, "y", 0, w), Curve(k, w)), "time", "x", "y", "curve"),
-                        Keys(p.Value, "scale", at, (k, w) => new VectorKey(Time(k, w), Number(k, "x", 1, w), Number(k, "y", 1, w), Curve(k, w)), "time", "x", "y", "curve")));
+                        Keys(p.Value, "rotate", at, (k, w, t) => new RotateKey(t, Number(k, "angle", 0, w), Curve(k, w)), "time", "angle", "curve"),
+                        Keys(p.Value, "translate", at, (k, w, t) => new VectorKey(t, Number(k, "x", 0, w), Number(k, "y", 0, w), Curve(k, w)), "time", "x", "y", "curve"),
+                        Keys(p.Value, "scale", at, (k, w, t) => new VectorKey(t, Number(k, "x", 1, w), Number(k, "y", 1, w), Curve(k, w)), "time", "x", "y", "curve")));
                 }
             }
 
             float last = timelines.SelectMany(t => t.Rotate.Select(k => k.Time).Concat(t.Translate.Select(k => k.Time)).Concat(t.Scale.Select(k => k.Time)))
                 .DefaultIfEmpty(0).Max();
             float duration = Number(e, "duration", last, where);
-            if (duration < 0) throw Fail(where, $"duration {duration}s is negative");
-            if (last > duration) throw Fail(where, $"a key at {last}s comes after the duration of {duration}s");
+            if (duration < 0) throw Fail(where, Invariant($"duration {duration}s is negative"));
+            if (last > duration) throw Fail(where, Invariant($"a key at {last}s comes after the duration of {duration}s"));
             clips.Add(new SkeletonClip(name, duration, timelines.AsReadOnly()));
         }
         return clips.ToArray();
     }
 
-    static IReadOnlyList<T> Keys<T>(JsonElement timeline, string kind, string where, Func<JsonElement, string, T> read, params string[] keys)
+    static IReadOnlyList<T> Keys<T>(JsonElement timeline, string kind, string where, Func<JsonElement, string, float, T> read, params string[] keys)
         where T : struct
     {
         if (!timeline.TryGetProperty(kind, out var list)) return Array.Empty<T>();
@@ -228,9 +230,9 @@ internal static class SkeletonReader
             var at = $"{where}, {kind} key {++n}";
             OnlyKeys(k, at, keys);
             float time = Time(k, at);
-            if (n > 1 && time < previous) throw Fail(at, $"at {time}s comes before the key before it, at {previous}s");
+            if (n > 1 && time < previous) throw Fail(at, Invariant($"at {time}s comes before the key before it, at {previous}s"));
             previous = time;
-            result.Add(read(k, at));
+            result.Add(read(k, at, time));
         }
         return result.AsReadOnly();
     }
@@ -239,7 +241,7 @@ internal static class SkeletonReader
     {
         if (!key.TryGetProperty("time", out _)) throw Fail(where, "has no \"time\"");
         float t = Number(key, "time", 0, where);
-        return t >= 0 ? t : throw Fail(where, $"time {t}s is negative");
+        return t >= 0 ? t : throw Fail(where, Invariant($"time {t}s is negative"));
     }
 
     static KeyCurve Curve(JsonElement key, string where) => OptionalString(key, "curve", where) switch

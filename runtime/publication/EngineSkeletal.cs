@@ -12,7 +12,7 @@ namespace Zarvik.Runtime.Publication;
 static partial class SkeletonAnimationScript;
 
 [Publish(typeof(SkeletonData))]
-[ScriptMethods(nameof(SkeletonData.FromJson), nameof(SkeletonData.FromFile), nameof(SkeletonData.FindAnimation), nameof(SkeletonData.FindBone))]
+[ScriptMethods(nameof(SkeletonData.FromJson), nameof(SkeletonData.FromFile), nameof(SkeletonData.FindAnimation), nameof(SkeletonData.IndexOfBone))]
 [ScriptReadOnly(nameof(SkeletonData.Extension), nameof(SkeletonData.Bones), nameof(SkeletonData.Slots), nameof(SkeletonData.Animations))]
 static partial class SkeletonDataScript;
 

@@ -35,4 +35,26 @@ public class UiDrawTests
         Assert.Equal(black, Pixel(37, 120));
         Assert.Equal(black, Pixel(60, 107));
     }
+
+    [Fact]
+    public void A_skeleton_draws_its_slots_where_the_pose_puts_them_in_draw_order()
+    {
+        var image = ShellProgram.Screenshot("skeleton-game", 5);
+        var Pixel = image.Pixel;
+        var black = (0, 0, 0);
+        var red = (220, 30, 30);
+        var green = (30, 200, 60);
+        var blue = (40, 60, 230);
+
+        // The object is at (20, -10); "base" 60 px left of it, turned a quarter: its red square at (120, 130) on screen.
+        Assert.Equal(red, Pixel(120, 130));
+        // The 40x10 blue bar on the same bone draws behind the red (lower order) and is turned upright with its bone.
+        Assert.Equal(blue, Pixel(120, 115));
+        Assert.Equal(blue, Pixel(120, 145));
+        Assert.Equal(black, Pixel(136, 130));
+        // "tip" is 100 px along the turned "base": straight up from it.
+        Assert.Equal(green, Pixel(120, 30));
+        Assert.Equal(black, Pixel(120, 45));
+        Assert.Equal(black, Pixel(220, 130)); // where "tip" would be without the pose
+    }
 }

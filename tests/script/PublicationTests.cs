@@ -35,6 +35,12 @@ public class PublicationTests : IDisposable
     [InlineData("return CS.Zarvik.Runtime.Time.getUnixTime() > 0")]
     [InlineData("return CS.Zarvik.Runtime.AssetManager.Instance:FormatAssetPath('ui/a.png') == 'Assets/res/ui/a.png'")]
     [InlineData("local i = CS.Zarvik.Runtime.AssetManager.AssetInfo() i.rc = 3 return i.rc == 3")]
+    [InlineData("""
+        local s = CS.Engine.SceneObject('hero'):AddComponent(CS.typeof(CS.Engine.SkeletonAnimation))
+        s.SkeletonData = CS.Engine.SkeletonData.FromJson('{"bones": [{"name": "a", "x": 4}]}', 'hero')
+        s:Rebuild()
+        return s.IsBuilt and s.Bones.Count == 1 and s:FindBone('a').X == 4 and s:FindBone('b') == nil
+        """)]
     public void Published_members_work(string chunk) => Assert.Equal(true, Run(chunk));
 
     [Theory]

@@ -149,6 +149,24 @@ public class BundlerTests : IDisposable
         Assert.Contains("Assets/res/gone.png", warnings.ToString());
     }
 
+    [Fact]
+    public void A_skeleton_depends_on_the_bundles_of_its_attachments_and_loads_them_from_there()
+    {
+        Write("res/chars/hero.skeleton.json", """
+            { "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "root", "attachment": { "asset": "res/ui/a.png" } } ] }
+            """);
+
+        Build();
+
+        var manifest = Read<BundleManifest>(BundleManifest.FileName, BundleManifest.AssetName);
+        Assert.Equal(["ui.assetbundle"], manifest.GetDirectDependencies("chars.assetbundle"));
+        var ui = AssetBundle.LoadFromFile(Path.Combine(m_Packaged, "ui.assetbundle"))!;
+        var chars = AssetBundle.LoadFromFile(Path.Combine(m_Packaged, "chars.assetbundle"))!;
+        var hero = chars.LoadAsset<SkeletonData>("Assets/res/chars/hero.skeleton.json")!;
+        Assert.Equal("hero", hero.Name);
+        Assert.Same(ui.LoadAsset<Sprite>("Assets/res/ui/a.png"), hero.Slots[0].Attachment);
+    }
+
     [Theory]
     [InlineData("""{ "bundles": { "ui.assetbundle": ["res/ui"] """, "bundles.json")]
     [InlineData("""{ "bundles": { "ui.assetbundle": ["res/nope"] } }""", "folder \"res/nope\" does not exist")]
