@@ -39,6 +39,13 @@ if (args.Contains("--smoke"))
     if (localisation.GetValueWithOneParameter() != "Item 5000 costs 42 coins" || localisation.FormatOnly() != "Item 5000 costs 42 coins")
         throw new InvalidOperationException("lookup is wrong");
     localisation.Cleanup();
+
+    var frame = new TextFrameBenchmarks();
+    frame.Setup();
+    frame.Check();
+    var paragraph = new TextParagraphBenchmarks();
+    paragraph.Setup();
+    paragraph.Check();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

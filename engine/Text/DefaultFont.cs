@@ -21,6 +21,10 @@ internal static class DefaultFont
 
     static bool s_Searched;
     static Font[] s_Fonts = [];
+    static RichTextFont? s_Rich;
+
+    /// <summary>The fonts found as one rich-text font; null when none was found.</summary>
+    public static RichTextFont? Rich() => s_Rich ??= All() is [var first, .. var rest] ? new RichTextFont(first, rest, "Default") : null;
 
     /// <summary>The fonts found, Latin first; empty when the system has none.</summary>
     public static Font[] All()
@@ -59,6 +63,7 @@ internal static class DefaultFont
     {
         s_Searched = false;
         s_Fonts = [];
+        s_Rich = null;
         if (candidates is not null) Candidates = candidates;
     }
 }

@@ -9,8 +9,6 @@ namespace Engine;
 /// </summary>
 public sealed class RichTextFont : EngineObject
 {
-    static RichTextFont? s_Default;
-
     /// <summary>Fails with ArgumentNullException for a null font or fallback.</summary>
     public RichTextFont(Font font, IReadOnlyList<Font>? fallbacks = null, string name = "")
     {
@@ -26,7 +24,7 @@ public sealed class RichTextFont : EngineObject
     public IReadOnlyList<Font> Fallbacks { get; }
 
     /// <summary>The system's default fonts as one rich-text font; null when the system has none.</summary>
-    public static RichTextFont? Default => s_Default ??= DefaultFont.All() is [var first, .. var rest] ? new RichTextFont(first, rest, "Default") : null;
+    public static RichTextFont? Default => DefaultFont.Rich();
 
     /// <summary>A rich-text font of one font; fails with ArgumentNullException for null.</summary>
     public static RichTextFont Create(Font font) => new(font);

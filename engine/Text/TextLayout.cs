@@ -8,6 +8,7 @@ namespace Engine;
 public sealed class TextLayout
 {
     internal readonly List<GlyphQuad> QuadList = new();
+    internal readonly List<TextLine> LineList = new();
 
     /// <summary>The glyphs to draw, in text order.</summary>
     public ReadOnlySpan<GlyphQuad> Quads => CollectionsMarshal.AsSpan(QuadList);
@@ -15,14 +16,19 @@ public sealed class TextLayout
     /// <summary>Width of the widest line and height of all lines, before any truncation, in local units.</summary>
     public Vector2 Size { get; internal set; }
 
-    /// <summary>Lines shown (after truncation).</summary>
-    public int LineCount { get; internal set; }
+    /// <summary>The lines shown (after truncation), top first.</summary>
+    public IReadOnlyList<TextLine> Lines => LineList;
+
+    public int LineCount => LineList.Count;
 
     /// <summary>True when text was cut to fit the rectangle.</summary>
     public bool Truncated { get; internal set; }
 
     /// <summary>The rectangle the text was laid out in.</summary>
     public Vector2 RectSize { get; internal set; }
+
+    /// <summary>Grows with every rebuild: what was built from this layout is current while it stays the same.</summary>
+    public int Version { get; internal set; }
 
     /// <summary>True when no font could be found: nothing is drawn.</summary>
     public bool NoFont { get; internal set; }

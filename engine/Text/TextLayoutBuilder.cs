@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Engine;
 
@@ -23,14 +24,16 @@ internal static class TextLayoutBuilder
     // Reused between builds: layouts run on the main thread only.
     static readonly List<TextItem> s_Items = new();
     static readonly List<Line> s_Lines = new();
+    static readonly StringBuilder s_LineText = new();
 
     public static void Build(TextLayout layout, in TextLayoutSettings s)
     {
+        layout.Version++;
         layout.QuadList.Clear();
+        layout.LineList.Clear();
         layout.RectSize = s.RectSize;
         layout.NoFont = s.Font is null || s.Font.IsDestroyed || s.Font.Font.IsDestroyed;
         layout.Size = Vector2.Zero;
-        layout.LineCount = 0;
         layout.Truncated = false;
         if (layout.NoFont || s.Text.Length == 0) return;
 
@@ -75,7 +78,6 @@ internal static class TextLayoutBuilder
                         else Cut(items, lines, k, width);
                     }
         }
-        layout.LineCount = visible;
         if (visible == 0) return;
 
         var align = s.Alignment;
@@ -249,18 +251,23 @@ internal static class TextLayoutBuilder
             if (spaces > 0) perSpace = free / spaces;
             else if (end - line.Start > 1) perGap = free / (end - line.Start - 1);
         }
-        float baseline = y0 + line.Top + line.Ascent;
+        float baseline = y0 + line.Top + line.Ascent, x0 = x;
+        var text = s_LineText.Clear();
+        Span<char> utf16 = stackalloc char[2];
         for (int i = line.Start; i < end; i++)
         {
             if (i > line.Start) x += items[i].Kern + perGap;
             Place(layout, items[i], x, baseline);
             x += items[i].Advance + (items[i].IsSpace ? perSpace : 0);
+            text.Append(utf16[..new Rune(items[i].Codepoint).EncodeToUtf16(utf16)]);
         }
         for (int i = line.EllipsisStart; i < line.EllipsisEnd; i++)
         {
             Place(layout, items[i], x, baseline);
             x += items[i].Advance;
+            text.Append((char)items[i].Codepoint);
         }
+        layout.LineList.Add(new TextLine(text.ToString(), x0, baseline, x - x0));
     }
 
     static void Place(TextLayout layout, in TextItem it, float x, float baseline)
