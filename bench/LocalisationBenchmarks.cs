@@ -9,6 +9,8 @@ namespace Bench;
 /// <summary>The localisation core: reading a 10,000-row, three-language file into g_loc_text against parsing
 /// it alone, and a lookup with one parameter against formatting the same text alone.</summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LocalisationBenchmarks
 {
     public const int Rows = 10_000;
@@ -47,11 +49,11 @@ public class LocalisationBenchmarks
         m_Core = I18N.instance;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("load")]
     public int ParseOnly() => LanguageFile.Parse(m_Text).TextsOf(LanguageCode.ZH_TW).Count;
 
     /// <summary>The whole of what initialisation does with the text: parse, build the Lua tables, set g_loc_text.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("load")]
     public object? LoadIntoLuaTables()
     {
         LanguageTables.Load(m_Env, m_Text);
@@ -59,10 +61,10 @@ public class LocalisationBenchmarks
         return ((LuaTableRef)((LuaTableRef)m_Env.GetGlobal("g_loc_text")!)["ZH_TW"]!)["item.9999"];
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("lookup")]
     public string FormatOnly() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Item 5000 costs {0} coins", m_Parameter);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("lookup")]
     public string GetValueWithOneParameter() => m_Core.getValue("item.5000", m_Parameter);
 
     [GlobalCleanup]
