@@ -47,11 +47,15 @@ public class I18NTests : IDisposable
         SettingsStore.Shared.SetString(I18N.GAME_LANG, "ZH");
         Scene();
         Lua.DoString("""
-            result = CS.Corvane.I18N.instance:getValue('count', {'3'})
+            local i18n = CS.Corvane.I18N.instance
+            result = i18n:getValue('count', {'3'})
             direct = g_loc_text.ZH.title .. '|' .. g_loc_text.EN.title .. '|' .. tostring(next(g_loc_text.ZH_TW))
+            i18n:setLanguage(CS.Corvane.LanguageCode.EN)
+            english = i18n:getValue('title') .. '|' .. tostring(i18n.gameLang == CS.Corvane.LanguageCode.EN)
             """, "test");
         Assert.Equal("3 个箱子", Lua.GetGlobal("result"));
         Assert.Equal("星际舰队|Star Fleet|nil", Lua.GetGlobal("direct"));
+        Assert.Equal("Star Fleet|true", Lua.GetGlobal("english"));
     }
 
     [Theory]
