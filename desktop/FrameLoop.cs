@@ -70,7 +70,7 @@ internal static class FrameLoop
 
                 world.AfterRender(screen, screen);
                 world.EndFrame();
-                if (frame % 60 == 59) textures.Sweep();
+                if (frame % 60 == 59) { textures.Sweep(); TextRenderer.Sweep(); }
                 if (Application.QuitRequested || Raylib.WindowShouldClose()) break;
             }
             if (o.Screenshot is { } file) SaveScreenshot(target, file);

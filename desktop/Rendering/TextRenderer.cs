@@ -43,6 +43,17 @@ internal static unsafe class TextRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Frees the textures of pages whose font was destroyed (its bundle unloaded).</summary>
+    public static void Sweep()
+    {
+        foreach (var (page, entry) in s_Pages)
+        {
+            if (!page.Font.IsDestroyed) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            s_Pages.Remove(page);
+        }
+    }
+
     /// <summary>Frees every uploaded page (when the window closes).</summary>
     public static void Unload()
     {
@@ -67,6 +78,7 @@ internal static unsafe class TextRenderer
         float invW = 1, invH = 1;
         foreach (ref readonly var q in quads)
         {
+            if (q.Page.Font.IsDestroyed) continue; // until the label lays out again
             if (q.Page != current)
             {
                 current = q.Page;

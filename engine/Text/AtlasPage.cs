@@ -7,12 +7,16 @@ namespace Engine;
 /// </summary>
 public sealed class AtlasPage
 {
-    internal AtlasPage(int size)
+    internal AtlasPage(Font font, int size)
     {
+        Font = font;
         Width = size;
         Height = size;
         Pixels = new byte[size * size];
     }
+
+    /// <summary>The font whose glyphs the page holds; once it is destroyed the page is not drawn again.</summary>
+    public Font Font { get; }
 
     public int Width { get; }
 

@@ -50,7 +50,7 @@ public sealed class Font : EngineObject
     internal GlyphAtlas Atlas(int pixelSize)
     {
         if (!m_Atlases.TryGetValue(pixelSize, out var atlas))
-            m_Atlases[pixelSize] = atlas = new GlyphAtlas(Face, pixelSize, AtlasPageSize);
+            m_Atlases[pixelSize] = atlas = new GlyphAtlas(this, pixelSize, AtlasPageSize);
         return atlas;
     }
 

@@ -8,6 +8,7 @@ internal sealed class GlyphAtlas
 {
     const int Padding = 1; // keeps bilinear sampling from bleeding a neighbour in
 
+    readonly Font m_Font;
     readonly FontFace m_Face;
     readonly float m_Scale;
     readonly int m_PageSize;
@@ -19,11 +20,12 @@ internal sealed class GlyphAtlas
     /// <summary>Rasterisations by every atlas of the process; tests and benchmarks read it.</summary>
     internal static long Rasterized;
 
-    public GlyphAtlas(FontFace face, int pixelSize, int? pageSize = null)
+    public GlyphAtlas(Font font, int pixelSize, int? pageSize = null)
     {
-        m_Face = face;
+        m_Font = font;
+        m_Face = font.Face;
         PixelSize = pixelSize;
-        m_Scale = face.Scale(pixelSize);
+        m_Scale = m_Face.Scale(pixelSize);
         // About 16 glyphs a row; small sizes share a small page.
         m_PageSize = pageSize ?? Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(pixelSize * 16)), 256, 2048);
     }
@@ -87,7 +89,7 @@ internal sealed class GlyphAtlas
             if (m_ShelfX + w + Padding > page.Width) { m_ShelfY += m_ShelfHeight + Padding; m_ShelfX = Padding; m_ShelfHeight = 0; }
             if (m_ShelfY + h + Padding <= page.Height) return Take(page, w, h);
         }
-        m_Pages.Add(new AtlasPage(m_PageSize));
+        m_Pages.Add(new AtlasPage(m_Font, m_PageSize));
         m_ShelfX = Padding;
         m_ShelfY = Padding;
         m_ShelfHeight = 0;

@@ -67,14 +67,14 @@ internal static class TextLayoutBuilder
             if (visible < lines.Count)
             {
                 layout.Truncated = true;
-                if (s.Overflow == TextOverflow.Ellipsis && visible > 0) Ellipsize(items, lines, visible - 1, width);
+                if (s.Overflow == TextOverflow.Ellipsis && visible > 0) Ellipsize(items, lines, visible - 1, width, s.Font!);
             }
             if (!s.WordWrap)
                 for (int k = 0; k < visible; k++)
                     if (lines[k].Width > width + Epsilon)
                     {
                         layout.Truncated = true;
-                        if (s.Overflow == TextOverflow.Ellipsis) Ellipsize(items, lines, k, width);
+                        if (s.Overflow == TextOverflow.Ellipsis) Ellipsize(items, lines, k, width, s.Font!);
                         else Cut(items, lines, k, width);
                     }
         }
@@ -191,31 +191,28 @@ internal static class TextLayoutBuilder
         count == 0 ? 0 : lines[count - 1].Top + lines[count - 1].Ascent - lines[count - 1].Descent;
 
     /// <summary>Ends the line with "…" (three full stops when no font has it), dropping characters until it fits.</summary>
-    static void Ellipsize(List<TextItem> items, List<Line> lines, int k, float width)
+    static void Ellipsize(List<TextItem> items, List<Line> lines, int k, float width, RichTextFont font)
     {
         var line = lines[k];
         var style = items[line.End > line.Start ? line.End - 1 : Math.Min(line.End, items.Count - 1)];
-        style.Codepoint = '…';
-        style.Kern = 0;
-        int start = items.Count;
-        var font = style.Font;
-        var (f, glyph) = (style.Font, style.Font.Face.GlyphIndex('…'));
-        foreach (var d in DefaultFont.All())
-            if (glyph == 0 && (glyph = d.Face.GlyphIndex('…')) != 0) f = d;
-        int count = 1;
-        if (glyph == 0) { glyph = font.Face.GlyphIndex('.'); f = font; count = 3; style.Codepoint = '.'; }
         if (style.Atlas is null) return;
+        var (f, glyph) = font.Resolve('…');
+        int count = 1;
+        if (glyph == 0) (f, glyph, count) = (font.Font, font.Font.Face.GlyphIndex('.'), 3);
+        var atlas = f.Atlas(style.Atlas.PixelSize);
+        style.Codepoint = count == 1 ? '…' : '.';
         style.Font = f;
         style.Glyph = glyph;
-        var atlas = f.Atlas(style.Atlas.PixelSize);
         style.Atlas = atlas;
+        style.Kern = 0;
         style.Advance = f.Face.Advance(glyph) * atlas.Scale * style.Unit;
+        int start = items.Count;
         for (int i = 0; i < count; i++) items.Add(style);
         float dots = style.Advance * count;
         int end = line.End;
         while (end > line.Start && (items[end - 1].IsSpace || Width(items, line.Start, end) + dots > width + Epsilon)) end--;
         line.End = end;
-        line.Hard = true;
+        line.Hard = true; // not stretched by justification
         line.EllipsisStart = start;
         line.EllipsisEnd = start + count;
         line.Width = Width(items, line.Start, end) + dots;

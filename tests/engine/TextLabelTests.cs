@@ -16,7 +16,7 @@ public class TextLabelTests : IDisposable
         m_Shell.Dispose();
     }
 
-    RichTextLabel Label(string text, RichTextFont font)
+    RichTextLabel Label(string text, RichTextFont? font)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -82,8 +82,7 @@ public class TextLabelTests : IDisposable
         {
             DefaultFont.Reset(["/nonexistent/font.ttf"]);
             Console.SetError(note);
-            var label = Label("你好", null!);
-            label.Font = null;
+            var label = Label("你好", null);
             Assert.True(label.Layout.NoFont);
             Assert.Empty(label.Layout.Quads.ToArray());
             Assert.Null(RichTextFont.Default);

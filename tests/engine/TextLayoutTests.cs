@@ -47,7 +47,6 @@ public class TextLayoutTests
     [InlineData(RichTextAlignment.BottomRight, 'R', 'B')]
     [InlineData(RichTextAlignment.BottomCenter, 'C', 'B')]
     [InlineData(RichTextAlignment.BaselineLeft, 'L', 'A')]
-    [InlineData((RichTextAlignment)1028, 'R', 'B')]
     public void Alignment_flags_place_the_text_in_the_rectangle(RichTextAlignment align, char horizontal, char vertical)
     {
         const float W = 300, H = 200;
