@@ -22,6 +22,8 @@ public class LocalisedComponentsTests : IDisposable
 
     public void Dispose() => m_Shell.Dispose();
 
+    static LuaEnv Lua() => LuaEngine.Instance.GetLuaEnv()!;
+
     /// <summary>Loads a scene with one I18N over a small language file.</summary>
     void Core(string fields = "")
     {
@@ -184,15 +186,13 @@ public class LocalisedComponentsTests : IDisposable
         set.tmp_font = rich;
         Assert.Equal(513, (int)set.tmp_alignment);
         Assert.Equal(1f, set.lineSpacing);
-        typeof(I18N).GetField("_langFonts")!.SetValue(I18N.instance, new List<I18NFonts> { set });
+        I18N.instance._langFonts = [set];
         I18N.instance.setLanguage("EN");
         Assert.Same(rich, label.Font);
         Assert.Equal("30 1.5 TopRight set font", Shape(label));
         I18N.instance.setLanguage("ZH");
         Assert.Null(label.Font);
     }
-
-    static LuaEnv Lua() => LuaEngine.Instance.GetLuaEnv()!;
 
     [Fact]
     public void A_label_that_must_not_be_overwritten_keeps_its_shape_but_follows_the_text()
