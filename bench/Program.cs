@@ -54,6 +54,13 @@ if (args.Contains("--smoke"))
         download.Verify();
         download.Cleanup();
     }
+    var localisation = new LocalisationBenchmarks();
+    localisation.Setup();
+    if (localisation.ParseOnly() != LocalisationBenchmarks.Rows) throw new InvalidOperationException("language rows missing");
+    if (localisation.LoadIntoLuaTables() as string != "物品 9999 價格 {0} 金幣") throw new InvalidOperationException("g_loc_text is wrong");
+    if (localisation.GetValueWithOneParameter() != "Item 5000 costs 42 coins" || localisation.FormatOnly() != "Item 5000 costs 42 coins")
+        throw new InvalidOperationException("lookup is wrong");
+    localisation.Cleanup();
 
     var labels = new TextFrameBenchmarks();
     labels.Setup();

@@ -22,6 +22,8 @@ internal sealed record ShellOptions
     /// <summary>The text of the --update-public-key file, checked to hold a P-256 public key; null: the build's key.</summary>
     public string? UpdatePublicKey { get; init; }
     public IReadOnlyList<string> Messages { get; init; } = [];
+    /// <summary>The device language the game sees; null: the one of the environment (LC_ALL, LC_MESSAGES, LANG).</summary>
+    public Engine.SystemLanguage? SystemLanguage { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -45,6 +47,8 @@ internal sealed record ShellOptions
                               (development; also what happens when the packaged folder has no bundles)
           --message MSG       a host-platform message "objectName method argument", delivered on the
                               first frame (repeatable); lines of standard input are delivered the same way
+          --system-language CODE  the device language the game sees: EN, ZH, ZH_TW, JP, KR, FR, DE, ... or a
+                              locale name such as fr_FR (default: from LC_ALL, LC_MESSAGES or LANG)
           --help              show this text
         """;
 
@@ -98,6 +102,7 @@ internal sealed record ShellOptions
                     catch (FormatException e) { throw new ArgumentException(e.Message); }
                     o = o with { Messages = [.. o.Messages, message] };
                     break;
+                case "--system-language": o = o with { SystemLanguage = ParseLanguage(Value()) }; break;
                 case "--frames":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
@@ -132,6 +137,14 @@ internal sealed record ShellOptions
             WritableDir = Path.GetFullPath(writable ?? Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), id, "writable")),
             PrefsFile = Path.GetFullPath(prefs ?? Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), id, "prefs.json")),
         };
+    }
+
+    /// <summary>A language code as the game's language file names them (JP and KR for Japanese and Korean) or a locale name.</summary>
+    static Engine.SystemLanguage ParseLanguage(string code)
+    {
+        var language = Engine.SystemLanguages.FromCultureName(code.ToUpperInvariant() switch { "JP" => "ja", "KR" => "ko", _ => code });
+        return language != Engine.SystemLanguage.Unknown ? language
+            : throw new ArgumentException($"--system-language takes a language code (EN, ZH, ZH_TW, JP, KR, FR, DE, ES, RU, PT, IT) or a locale name such as fr_FR, not '{code}'");
     }
 
     static string BuildDefault(string key) =>

@@ -29,6 +29,7 @@ internal sealed class ShellSession : IDisposable
         Application.Identifier = ShellSettings.ApplicationIdentifier;
         Application.Platform = Application.DefaultPlatform(o.Editor);
         Application.IsPlaying = true;
+        if (o.SystemLanguage is { } language) Application.SystemLanguage = language;
 
         Log.KeepOn = o.KeepLog;
         Log.AddSink(m_StderrLog);

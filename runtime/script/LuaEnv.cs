@@ -174,6 +174,33 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>A new empty table with room for <paramref name="hashSize"/> keys, for the host to fill (its reads and
+    /// writes are raw). Fails with ObjectDisposedException when the state is closed.</summary>
+    public LuaTableRef NewTable(int hashSize = 0)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        var L = Handle;
+        lua_createtable(L, 0, Math.Max(0, hashSize));
+        try { return new LuaTableRef(m_Binding, L, -1); }
+        finally { Pop(L, 1); }
+    }
+
+    /// <summary>The global table itself, from the registry: setting a global through it is raw, so no metamethod a
+    /// script gave the global table runs. Fails with ObjectDisposedException when the state is closed.</summary>
+    public LuaTableRef Globals
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(m_Disposed, this);
+            var L = Handle;
+            lua_rawgeti(L, RegistryIndex, RegistryGlobals);
+            try { return new LuaTableRef(m_Binding, L, -1); }
+            finally { Pop(L, 1); }
+        }
+    }
+
+    const long RegistryGlobals = 2; // LUA_RIDX_GLOBALS
+
     /// <summary>The Lua global <paramref name="name"/> as a host value (see <see cref="GetPath"/>).</summary>
     public object? GetGlobal(string name) => GetPath(name);
 

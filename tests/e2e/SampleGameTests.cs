@@ -16,7 +16,7 @@ public class SampleGameTests
         {
             string? answer = (step, line) switch
             {
-                (0, "button MoonButton ready") => "DropButton Click",
+                (0, "button LanguageButton ready") => "DropButton Click",
                 (1, _) when line.StartsWith("a crate landed") => "MoonButton Click",
                 (2, "button BackButton ready") => "BackButton Click",
                 _ => null,
@@ -29,8 +29,28 @@ public class SampleGameTests
         var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, step);
         Assert.Equal(
-            ["sample game: launcher.lua running", "button DropButton ready", "button MoonButton ready"], lines[..3]);
-        Assert.StartsWith("a crate landed at x = ", lines[3]);
-        Assert.Equal(["going to moon", "button BackButton ready", "going to menu", "button DropButton ready", "button MoonButton ready"], lines[4..]);
+            ["sample game: launcher.lua running", "button DropButton ready", "button MoonButton ready", "button LanguageButton ready"], lines[..4]);
+        Assert.StartsWith("a crate landed at x = ", lines[4]);
+        Assert.Equal(["going to moon", "button BackButton ready", "going to menu", "button DropButton ready", "button MoonButton ready", "button LanguageButton ready"], lines[5..]);
+    }
+
+    [Fact]
+    public void The_language_button_cycles_the_languages_and_the_choice_is_there_at_the_next_start()
+    {
+        using var root = new TempFolder();
+        var data = Path.Combine(ShellProgram.RepoRoot, "game");
+        string[] Run(int clicks)
+        {
+            int left = clicks;
+            var r = ShellProgram.RunConversation([.. ShellProgram.Folders(root.Path, data), "--headless", "--frames", "240", "--system-language", "EN"],
+                // a click once the menu is up, and one more after each language line while clicks are left
+                line => (line == "button LanguageButton ready" || line.StartsWith("language: ")) && left-- > 0 ? "LanguageButton Click" : null);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            return r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("language: ")).ToArray();
+        }
+
+        Assert.Equal(["language: ZH", "language: ZH_TW"], Run(2)); // from the English of the device
+        Assert.Equal(["language: EN"], Run(1)); // from the Traditional Chinese stored by the first run
+        Assert.Contains("\"EN\"", File.ReadAllText(Path.Combine(root.Path, "settings", "prefs.json")));
     }
 }

@@ -65,6 +65,7 @@ public sealed class ShellFixture : IDisposable
         LuaEngine.ResetPackagePathsForTests();
         Launcher.Instance = null;
         CrashReporter.ResetForTests();
+        Corvane.I18N.ResetForTests();
     }
 
     public void Dispose()

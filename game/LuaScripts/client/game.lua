@@ -7,11 +7,35 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local World = CS.Engine.World
 
-local game = { time = 0, crates = {} }
+local I18N = CS.Corvane.I18N
+local LanguageCode = CS.Corvane.LanguageCode
+
+local game = { time = 0, crates = {}, dropped = 0 }
 local crateSprite
+local counter -- the menu's crate counter label, once its scene is up
+
+-- The crate counter in the player's language.
+function game.showCount()
+  local o = SceneObject.Find("CrateCounter")
+  counter = o and o:GetComponent("Engine.RichTextLabel")
+  if counter then counter.Text = I18N.instance:getValue("menu.crates", { tostring(game.dropped) }) end
+end
+
+-- The language button: EN, then ZH, then ZH_TW, then EN again; the choice is stored for the next start.
+local nextLanguage = { [LanguageCode.EN] = "ZH", [LanguageCode.ZH] = "ZH_TW", [LanguageCode.ZH_TW] = "EN" }
+function game.nextLanguage()
+  local i18n = I18N.instance
+  local code = nextLanguage[i18n.gameLang] or "EN"
+  i18n:setLanguage(code)
+  -- the hero's skeleton data follows the language; it shows from its next rebuild
+  local hero = SceneObject.Find("Hero")
+  if hero then hero:GetComponent("Engine.SkeletonAnimation"):Rebuild() end
+  print("language: " .. code)
+end
 
 function game.update(dt)
   game.time = game.time + dt
+  if counter == nil or counter:IsNull() then game.showCount() end
   local ship = SceneObject.Find("Ship")
   if ship then
     local x, y, heading = orbit.at(game.time, 180, 1.2)
@@ -41,6 +65,8 @@ function game.drop()
   crate:AddComponent("Engine.BoxShape2D").Size = Vector2(32, 32)
   crate:AddComponent("Zarvik.Runtime.ColliderBridge")
   table.insert(game.crates, crate)
+  game.dropped = game.dropped + 1
+  game.showCount()
   if #game.crates > 12 then
     CS.Engine.EngineObject.Destroy(table.remove(game.crates, 1))
   end

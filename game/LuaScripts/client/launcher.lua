@@ -14,6 +14,9 @@ else
   CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
 end
 
+-- Texts the script formats itself follow the language too.
+CS.Corvane.I18N.OnLanguageChanged:Add(function() game.showCount() end)
+
 function update(dt)
   if inUpdate then
     if updating.done() then

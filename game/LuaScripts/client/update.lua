@@ -12,8 +12,17 @@ function update.start(url)
   updater.remoteManifestPath = "manifest.bytes"
   updater.localManifestPath = "manifest.bytes"
   updater.progressHandler = function(done, total)
+    if total <= 0 then return end
     local fill = CS.Engine.SceneObject.Find("ProgressFill")
-    if fill and total > 0 then fill.Transform.SizeDelta = Vector2(BarWidth * done / total, 24) end
+    if fill then fill.Transform.SizeDelta = Vector2(BarWidth * done / total, 24) end
+    -- "Downloading 3 / 10 (45%)": files finished of all files, then the bytes' share, in the player's language
+    local text = CS.Engine.SceneObject.Find("ProgressText")
+    if text then
+      local files = tostring(updater.downloadCount)
+      local all = tostring(updater.downloadMap.Count)
+      local percent = tostring(math.floor(100 * done / total))
+      text:GetComponent("Engine.RichTextLabel").Text = CS.Corvane.I18N.instance:getValue("update.progress", { files, all, percent })
+    end
   end
   print("update: checking " .. url)
   run = CS.Engine.World.Current.Tasks:Start(updater:StartUpdate(nil))

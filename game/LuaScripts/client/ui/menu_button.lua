@@ -24,6 +24,7 @@ function MenuButton:clicked()
   if self.action == "drop" then game.drop()
   elseif self.action == "moon" then game.go("moon")
   elseif self.action == "menu" then game.go("menu")
+  elseif self.action == "language" then game.nextLanguage()
   end
 end
 
