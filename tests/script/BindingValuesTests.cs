@@ -32,11 +32,15 @@ public static class Probe
     public static Vector3 Point(Vector3 v) => v;
     public static string Join(string[] v) => string.Join("|", v);
     public static int Count(List<int> v) => v.Count;
+
+    public static event Action<string>? Changed;
+    public static void Fire(string v) => Changed?.Invoke(v);
 }
 
 [Publish(typeof(Probe))]
 [ScriptMethods(nameof(Probe.Text), nameof(Probe.Bytes), nameof(Probe.Number), nameof(Probe.Small), nameof(Probe.Big), nameof(Probe.Modes),
-    nameof(Probe.Point), nameof(Probe.Join), nameof(Probe.Count))]
+    nameof(Probe.Point), nameof(Probe.Join), nameof(Probe.Count), nameof(Probe.Fire))]
+[ScriptEvents(nameof(Probe.Changed))]
 [ScriptReadWrite(nameof(Probe.text), nameof(Probe.bytes), nameof(Probe.number), nameof(Probe.small), nameof(Probe.big), nameof(Probe.mode),
     nameof(Probe.point), nameof(Probe.parts), nameof(Probe.onText), nameof(Probe.onNumber))]
 static partial class ProbeScript;
@@ -148,6 +152,27 @@ public class BindingValuesTests : IDisposable
             P.onText = nil
             return P.Text('c') == 'c'
             """));
+    }
+
+    [Fact]
+    public void Events_take_functions_and_let_go_of_them_when_removed_or_when_their_state_closes()
+    {
+        Assert.Equal("a,b", Run("""
+            local heard = {}
+            local f = function(v) heard[#heard + 1] = v end
+            P.Changed:Add(f)
+            P.Fire('a')
+            P.Changed:Add(f) -- the same function once
+            P.Fire('b')
+            P.Changed:Remove(f)
+            P.Fire('c')
+            return table.concat(heard, ',')
+            """));
+        var other = new LuaEnv();
+        other.Publish([ProbeScript.Class]);
+        other.DoString("CS.Tests.Script.Probe.Changed:Add(function(v) seen = v end)", "test");
+        other.Dispose();
+        Probe.Fire("after"); // a static event outlives the state: its function left with it
     }
 
     [Fact]

@@ -63,10 +63,17 @@ public sealed unsafe partial class BindingState
         else m_Close = close;
     }
 
+    readonly List<Action> m_OnClose = new();
+
+    /// <summary>Runs <paramref name="undo"/> when the state closes (host events let go of the state's functions).</summary>
+    internal void OnClose(Action undo) => m_OnClose.Add(undo);
+
     internal void MarkClosed()
     {
         IsClosed = true;
         Detach();
+        foreach (var undo in m_OnClose) undo();
+        m_OnClose.Clear();
     }
 
     /// <summary>The error a protected call left on top: the handler's {message, traceback}, or a bare value.</summary>

@@ -5,7 +5,8 @@ namespace Zarvik.Runtime;
 
 /// <summary>
 /// A host event as scripts see it: <c>button.Clicked:Add(f)</c> and <c>:Remove(f)</c>. The same Lua
-/// function gives the same host callback, so removing it undoes adding it.
+/// function gives the same host callback, so removing it undoes adding it; closing the state removes
+/// every function it added.
 /// </summary>
 public sealed unsafe class ScriptEvent(object owner, string name, Type callbackType, Action<Delegate> add, Action<Delegate> remove)
 {
@@ -32,9 +33,15 @@ public sealed unsafe class ScriptEvent(object owner, string name, Type callbackT
             var key = (e.m_Name, Function(L, "Add"));
             var added = s_Added.GetOrCreateValue(e.m_Owner);
             if (added.ContainsKey(key)) return 0;
-            var d = DelegateAdapters.Create(e.m_CallbackType, BindingState.Of(L), L, 2);
+            var state = BindingState.Of(L);
+            var d = DelegateAdapters.Create(e.m_CallbackType, state, L, 2);
             e.m_Add(d);
             added[key] = d;
+            // a host event may outlive the state (a static one does): the state's functions leave it with the state
+            state.OnClose(() =>
+            {
+                if (added.Remove(key, out var still)) e.m_Remove(still);
+            });
             return 0;
         }
         catch (Exception ex)
