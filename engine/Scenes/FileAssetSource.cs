@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
-/// name DATA/res/a.png. Images load as textures or sprites; each file is read once.</summary>
+/// name DATA/res/a.png. Images load as textures or sprites, sounds as audio clips; each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
     readonly Dictionary<(string, Type), EngineObject> m_Cache = new();
@@ -19,6 +19,7 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
         EngineObject? asset = null;
         if (type == typeof(Texture2D)) asset = Texture2D.FromFile(full);
         else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture2D.FromFile(full));
+        else if (type == typeof(AudioClip)) asset = AudioClip.FromBytes(File.ReadAllBytes(full), full);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;
     }
