@@ -65,6 +65,7 @@ public sealed class ShellFixture : IDisposable
         LuaEngine.ResetPackagePathsForTests();
         Launcher.Instance = null;
         CrashReporter.ResetForTests();
+        Input.SetFrameState(false, System.Numerics.Vector2.Zero);
     }
 
     public void Dispose()
