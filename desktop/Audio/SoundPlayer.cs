@@ -74,9 +74,9 @@ internal sealed class SoundPlayer(bool headless) : IDisposable
         if (m_Opened) return true;
         if (!m_Silent)
         {
-            Raylib.InitAudioDevice();
+            AlsaErrors.Silence();
+            Quietly(() => { Raylib.InitAudioDevice(); return 0; });
             if (Raylib.IsAudioDeviceReady()) return m_Opened = true;
-            Raylib.CloseAudioDevice();
             m_Silent = true;
         }
         if (!m_Noted)
@@ -148,7 +148,7 @@ internal sealed class SoundPlayer(bool headless) : IDisposable
 
     static Sound? Decode(AudioClip clip)
     {
-        var wave = Raylib.LoadWaveFromMemory("." + clip.Format, clip.Data);
+        var wave = Quietly(() => Raylib.LoadWaveFromMemory("." + clip.Format, clip.Data));
         if (!Raylib.IsWaveValid(wave))
         {
             Log.Warning($"[Audio] the clip {clip.Name} ({clip.Format}) could not be decoded: it stays silent");
@@ -158,5 +158,14 @@ internal sealed class SoundPlayer(bool headless) : IDisposable
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         return sound;
+    }
+
+    /// <summary>Runs a Raylib call without its trace lines: they go to standard output, where the scripts'
+    /// lines go, and the failures they tell of are reported here once, on standard error or in the log.</summary>
+    static T Quietly<T>(Func<T> call)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try { return call(); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
     }
 }

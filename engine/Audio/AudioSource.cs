@@ -129,6 +129,7 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float deltaTime)
     {
         if (m_State != State.Playing) return;
+        if (EngineObject.IsNull(m_Clip)) { Stop(); return; } // its clip was destroyed under it
         Time += deltaTime * m_Pitch;
         var length = m_Clip?.Length ?? 0f;
         if (length <= 0f || Time < length) return;
