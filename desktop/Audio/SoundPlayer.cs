@@ -26,9 +26,6 @@ internal sealed class SoundPlayer(bool headless) : IDisposable
     bool m_Silent = headless;
     bool m_Noted;
 
-    /// <summary>Whether sounds are heard: false under --headless and once no audio device could be opened.</summary>
-    public bool Audible => !m_Silent;
-
     public void Run(IReadOnlyList<AudioCommand> commands)
     {
         if (commands.Count > 0 && !Open()) return;

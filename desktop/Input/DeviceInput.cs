@@ -9,7 +9,8 @@ namespace Desktop.Input;
 /// <summary>Reads the window's keyboard, mouse, typed text and gamepads from Raylib into a frame of engine input.</summary>
 internal static class DeviceInput
 {
-    static readonly KeyboardKey[] s_Keys = Enum.GetValues<Key>().Select(ToRaylib).ToArray();
+    static readonly Key[] s_EngineKeys = Enum.GetValues<Key>();
+    static readonly KeyboardKey[] s_Keys = s_EngineKeys.Select(ToRaylib).ToArray();
     static readonly RayButton[] s_Buttons = [RayButton.Left, RayButton.Right, RayButton.Middle];
     static readonly Raylib_cs.GamepadButton[] s_PadButtons =
     [
@@ -19,13 +20,13 @@ internal static class DeviceInput
         Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.Middle, Raylib_cs.GamepadButton.MiddleRight,
         Raylib_cs.GamepadButton.LeftThumb, Raylib_cs.GamepadButton.RightThumb,
     ];
+    static readonly int s_AxisCount = Enum.GetValues<Engine.GamepadAxis>().Length;
     static readonly StringBuilder s_Text = new();
 
     public static void Read(InputFrame frame)
     {
         frame.Clear();
-        var keys = Enum.GetValues<Key>();
-        for (int i = 0; i < keys.Length; i++) frame.SetKey(keys[i], Raylib.IsKeyDown(s_Keys[i]));
+        for (int i = 0; i < s_Keys.Length; i++) frame.SetKey(s_EngineKeys[i], Raylib.IsKeyDown(s_Keys[i]));
         for (int i = 0; i < s_Buttons.Length; i++) frame.SetButton((EngineButton)i, Raylib.IsMouseButtonDown(s_Buttons[i]));
         frame.Pointer = Raylib.GetMousePosition();
         frame.Wheel = Raylib.GetMouseWheelMoveV();
@@ -40,7 +41,7 @@ internal static class DeviceInput
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             frame.ConnectGamepad(pad);
             for (int b = 0; b < s_PadButtons.Length; b++) frame.SetGamepadButton(pad, (Engine.GamepadButton)b, Raylib.IsGamepadButtonDown(pad, s_PadButtons[b]));
-            int axes = Math.Min(Raylib.GetGamepadAxisCount(pad), Enum.GetValues<Engine.GamepadAxis>().Length);
+            int axes = Math.Min(Raylib.GetGamepadAxisCount(pad), s_AxisCount);
             for (int a = 0; a < axes; a++) frame.SetGamepadAxis(pad, (Engine.GamepadAxis)a, Raylib.GetGamepadAxisMovement(pad, (Raylib_cs.GamepadAxis)a));
         }
     }

@@ -1,7 +1,7 @@
 namespace Engine;
 
-/// <summary>Gamepad buttons by position: the face buttons of the right cluster are named by direction
-/// (FaceDown is A on one maker's pad, Cross on another's).</summary>
+/// <summary>Gamepad buttons by position: the four face buttons of the right cluster are named by direction,
+/// as pads label them differently.</summary>
 public enum GamepadButton
 {
     DPadUp, DPadRight, DPadDown, DPadLeft,

@@ -55,8 +55,8 @@ public sealed class World
 
     // ---- frame ----
 
-    /// <summary>Runs the first half of a frame: the audio sources' clocks, first-frame callbacks, the host platform's messages, the physics
-    /// step, per-frame callbacks, the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
+    /// <summary>Runs the first half of a frame: the audio sources' clocks, first-frame callbacks, the host platform's
+    /// messages, the physics step, per-frame callbacks, the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
     public void BeginFrame(float deltaTime)
     {
         FrameCount++;
