@@ -1,3 +1,4 @@
+using Desktop.Input;
 using Engine;
 
 namespace Desktop;
@@ -16,8 +17,17 @@ internal static class DesktopHostPlatform
         HostPlatform.Register(ClassName, "getSystemLanguage", _ => Engine.Application.SystemLanguage.ToString());
     }
 
-    /// <summary>Posts every line of standard input as a message "objectName method argument", from a background thread.</summary>
-    public static void ListenToStandardInput()
+    /// <summary>Posts a message "objectName method argument": to the scripted input when it names
+    /// <see cref="ScriptedInput.Target"/>, else to the scene objects. Fails with FormatException for a malformed line.</summary>
+    public static void Post(string line, ScriptedInput input)
+    {
+        var (o, m, a) = HostPlatform.ParseMessage(line);
+        if (o == ScriptedInput.Target) input.Post(m, a);
+        else HostPlatform.Post(o, m, a);
+    }
+
+    /// <summary>Posts every line of standard input as a message, from a background thread.</summary>
+    public static void ListenToStandardInput(ScriptedInput input)
     {
         var reader = new Thread(() =>
         {
@@ -26,11 +36,7 @@ internal static class DesktopHostPlatform
                 while (Console.In.ReadLine() is { } line)
                 {
                     if (line.Trim().Length == 0) continue;
-                    try
-                    {
-                        var (o, m, a) = HostPlatform.ParseMessage(line);
-                        HostPlatform.Post(o, m, a);
-                    }
+                    try { Post(line, input); }
                     catch (FormatException e)
                     {
                         Console.Error.WriteLine($"warning: {e.Message}");

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Desktop.Audio;
+using Desktop.Input;
 using Desktop.Rendering;
 using Engine;
 using Raylib_cs;
@@ -13,29 +15,34 @@ internal static class FrameLoop
 {
     const int DefaultFrameRate = 60;
 
-    public static void RunHeadless(World world, ShellOptions o)
+    public static void RunHeadless(World world, ShellOptions o, ScriptedInput scripted)
     {
         var frames = o.Frames;
         Screen.SetSize(o.Width, o.Height); // the UI lays out as it would in a window of --size
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var screen = new RenderTarget(0, 0);
+        var input = new InputFrame();
+        using var sounds = new SoundPlayer(headless: true);
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
             var now = clock.Elapsed;
             var dt = frame == 0 ? 1f / FrameRate() : (float)(now - last).TotalSeconds;
             last = now;
-            Input.SetFrameState(false, Vector2.Zero);
+            input.Clear(); // no devices: only scripted input, the pointer stays where it was put
+            scripted.Apply(input);
+            Engine.Input.SetFrame(input);
             world.BeginFrame(dt);
             world.AfterRender(screen, screen);
             world.EndFrame();
+            sounds.Run(world.Audio.TakeCommands());
             if (Application.QuitRequested) break;
             var wait = TimeSpan.FromSeconds(1.0 / FrameRate()) - (clock.Elapsed - now);
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
     }
 
-    public static void RunWindow(World world, ShellOptions o)
+    public static void RunWindow(World world, ShellOptions o, ScriptedInput scripted)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(o.Width, o.Height, Application.Identifier);
@@ -46,6 +53,8 @@ internal static class FrameLoop
         var canvases = new CanvasRenderer(textures);
         var target = Raylib.LoadRenderTexture(o.Width, o.Height);
         var screen = new RenderTarget(o.Width, o.Height);
+        var input = new InputFrame();
+        var sounds = new SoundPlayer(headless: false);
         int fps = -1;
         try
         {
@@ -54,9 +63,9 @@ internal static class FrameLoop
                 if (FrameRate() != fps) Raylib.SetTargetFPS(fps = FrameRate());
                 var dt = frame == 0 ? 1f / fps : Raylib.GetFrameTime();
                 Screen.SetSize(o.Width, o.Height);
-                Input.SetFrameState(Raylib.IsKeyReleased(KeyboardKey.Escape), Raylib.GetMousePosition(),
-                    Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left),
-                    Raylib.IsMouseButtonReleased(MouseButton.Left));
+                DeviceInput.Read(input);
+                scripted.Apply(input);
+                Engine.Input.SetFrame(input);
                 world.BeginFrame(dt);
 
                 // The frame is drawn into a texture so the last one can be saved after the window shows it.
@@ -70,7 +79,13 @@ internal static class FrameLoop
 
                 world.AfterRender(screen, screen);
                 world.EndFrame();
-                if (frame % 60 == 59) { textures.Sweep(); TextRenderer.Sweep(); }
+                sounds.Run(world.Audio.TakeCommands());
+                if (frame % 60 == 59)
+                {
+                    textures.Sweep();
+                    TextRenderer.Sweep();
+                    sounds.Sweep();
+                }
                 if (Application.QuitRequested || Raylib.WindowShouldClose()) break;
             }
             if (o.Screenshot is { } file) SaveScreenshot(target, file);
@@ -80,6 +95,7 @@ internal static class FrameLoop
             Raylib.UnloadRenderTexture(target);
             textures.Dispose();
             TextRenderer.Unload();
+            sounds.Dispose();
             Raylib.CloseWindow();
         }
     }

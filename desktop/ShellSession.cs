@@ -1,3 +1,4 @@
+using Desktop.Input;
 using Engine;
 using Zarvik.Runtime;
 using Application = Engine.Application;
@@ -47,12 +48,8 @@ internal sealed class ShellSession : IDisposable
 
         if (o.UpdatePublicKey is not null) ManifestSignature.SetPublicKey(o.UpdatePublicKey);
         DesktopHostPlatform.RegisterFunctions(o);
-        foreach (var m in o.Messages)
-        {
-            var (target, method, argument) = HostPlatform.ParseMessage(m);
-            HostPlatform.Post(target, method, argument);
-        }
-        DesktopHostPlatform.ListenToStandardInput();
+        foreach (var m in o.Messages) DesktopHostPlatform.Post(m, ScriptedInput);
+        DesktopHostPlatform.ListenToStandardInput(ScriptedInput);
 
         // Creating the asset manager puts the process in bundle mode; without bundles (or with --loose)
         // the game runs from the loose files of its data folder, as in development.
@@ -80,6 +77,9 @@ internal sealed class ShellSession : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>Input given as host messages to "shell.Input".</summary>
+    public ScriptedInput ScriptedInput { get; } = new();
 
     public void Dispose()
     {

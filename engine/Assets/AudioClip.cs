@@ -29,8 +29,16 @@ public sealed class AudioClip : EngineObject
 
     public string Format { get; }
 
-    /// <summary>Seconds; 0 when unknown.</summary>
-    public float Length { get; }
+    /// <summary>Seconds; 0 when unknown (until a host that decoded the clip reports it).</summary>
+    public float Length { get; private set; }
+
+    /// <summary>Records the length a host found by decoding the clip, when the header gave none; a known length
+    /// stays. Fails with ArgumentOutOfRangeException for a length that is not a positive, finite number.</summary>
+    public void ReportDecodedLength(float seconds)
+    {
+        if (!(seconds > 0f) || !float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), $"a clip's length is positive, not {seconds}");
+        if (Length <= 0f) Length = seconds;
+    }
 
     public int Channels { get; }
 

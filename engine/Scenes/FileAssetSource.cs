@@ -4,6 +4,7 @@ namespace Engine;
 /// name DATA/res/a.png. Images load as textures or sprites, ".skeleton.json" files as skeleton data (their
 /// attachments from the same folder), ".ttf"/".otf"/".ttc" files as fonts, ".richfont.json" files (and font
 /// files) as rich-text fonts; each file is read once.</summary>
+/// name DATA/res/a.png. Images load as textures or sprites, sounds as audio clips; each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
     readonly Dictionary<(string, Type), EngineObject> m_Cache = new();
@@ -27,6 +28,7 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
             asset = AssetKinds.ForPath(full) == AssetKind.Font
                 ? new RichTextFont((Font)Load(path, typeof(Font))!)
                 : RichTextFont.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], this);
+        else if (type == typeof(AudioClip)) asset = AudioClip.FromBytes(File.ReadAllBytes(full), full);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;
     }

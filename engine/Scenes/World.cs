@@ -37,6 +37,9 @@ public sealed class World
 
     public TweenRunner Tweens { get; } = new();
 
+    /// <summary>The clocks of the playing audio sources and the commands for the host's audio device.</summary>
+    public AudioPlayback Audio { get; } = new();
+
     public Scene KeepAliveScene { get; }
 
     /// <summary>The scene new objects go to: the one loaded last.</summary>
@@ -52,14 +55,15 @@ public sealed class World
 
     // ---- frame ----
 
-    /// <summary>Runs the first half of a frame: first-frame callbacks, the host platform's messages, the physics
-    /// step, per-frame callbacks, the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
+    /// <summary>Runs the first half of a frame: the audio sources' clocks, first-frame callbacks, the host platform's
+    /// messages, the physics step, per-frame callbacks, the tasks, then the tweens. Behaviours added during the frame wait for the next one.</summary>
     public void BeginFrame(float deltaTime)
     {
         FrameCount++;
         FrameTime.DeltaTime = deltaTime;
         FrameTime.FrameCount = FrameCount;
         FrameTime.Time += deltaTime;
+        Audio.Step(deltaTime);
 
         m_Frame.Clear();
         m_Frame.AddRange(m_Behaviours);

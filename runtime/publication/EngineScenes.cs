@@ -2,7 +2,7 @@ using Engine;
 
 namespace Zarvik.Runtime.Publication;
 
-// What scripts reach of the engine: scene objects, components, transforms, scenes, tasks, time, input, log, settings and the application.
+// What scripts reach of the engine: scene objects, components, transforms, scenes, tasks, time, log, settings and the application.
 
 [Publish(typeof(EngineObject))]
 [ScriptMethods(nameof(EngineObject.Destroy))]
@@ -70,9 +70,6 @@ static partial class ApplicationScript;
 [ScriptReadOnly(nameof(FrameTime.DeltaTime), nameof(FrameTime.FrameCount), nameof(FrameTime.Time))]
 static partial class FrameTimeScript;
 
-[Publish(typeof(Input))]
-[ScriptReadOnly(nameof(Input.BackReleased), nameof(Input.PointerPosition), nameof(Input.PointerPressed), nameof(Input.PointerHeld), nameof(Input.PointerReleased))]
-static partial class InputScript;
 
 [Publish(typeof(Log))]
 [ScriptMethods(nameof(Log.Info), nameof(Log.Warning), nameof(Log.Error), nameof(Log.Exception))]

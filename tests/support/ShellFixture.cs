@@ -66,6 +66,7 @@ public sealed class ShellFixture : IDisposable
         Launcher.Instance = null;
         CrashReporter.ResetForTests();
         Corvane.I18N.ResetForTests();
+        Input.SetFrameState(false, System.Numerics.Vector2.Zero);
     }
 
     public void Dispose()
