@@ -122,8 +122,9 @@ public static class ShellProgram
     }
 
     /// <summary>Runs the fixture game tests/fixtures/<paramref name="fixture"/> in a 320x240 window for
-    /// <paramref name="frames"/> frames and returns its last frame. Needs a display (./test gives one).</summary>
-    public static Frame Screenshot(string fixture, int frames)
+    /// <paramref name="frames"/> frames (with the options <paramref name="extra"/>) and returns its last frame.
+    /// Needs a display (./test gives one).</summary>
+    public static Frame Screenshot(string fixture, int frames, params string[] extra)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("this test needs a display: run it through ./test (xvfb-run)");
@@ -132,7 +133,7 @@ public static class ShellProgram
         {
             var shot = Path.Combine(root, "shot.png");
             var data = Path.Combine(RepoRoot, "tests", "fixtures", fixture);
-            var r = Run([.. Folders(root, data), "--size", "320x240", "--frames", frames.ToString(), "--screenshot", shot]);
+            var r = Run([.. Folders(root, data), "--size", "320x240", "--frames", frames.ToString(), "--screenshot", shot, .. extra]);
             if (r.ExitCode != 0) throw new InvalidOperationException($"the shell exited with {r.ExitCode}: {r.Stderr}");
             return new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue));
         }
