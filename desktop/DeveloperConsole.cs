@@ -6,7 +6,7 @@ namespace Desktop;
 /// <summary>
 /// Standard error as the developer's console: every failure, at error level, whether or not the engine log
 /// is on; each distinct failure once, its repeats counted and reported once a second, before the next
-/// distinct failure and at the end. While the engine log is on, its other lines are copied here too.
+/// distinct failure and at the end. While the engine log is on, its info and warning lines are copied here too.
 /// </summary>
 internal sealed class DeveloperConsole(TextWriter writer) : ILogObserver, IDisposable
 {
@@ -20,11 +20,10 @@ internal sealed class DeveloperConsole(TextWriter writer) : ILogObserver, IDispo
         var report = ErrorReport.For(entry);
         lock (m_Seen)
         {
-            if (report is null)
-            {
-                if (entry.Logged) Write($"[{(entry.Level == LogLevel.Warning ? "warning" : "info")}] {entry.Text}");
-                return;
-            }
+            // The engine log's own line first (a failed chunk is an info line there); errors are only reported.
+            if (entry.Logged && entry.Level != LogLevel.Error)
+                Write($"[{(entry.Level == LogLevel.Warning ? "warning" : "info")}] {entry.Text}");
+            if (report is null) return;
             var (text, countRepeats) = report.Value;
             if (m_Seen.Add(text))
             {
