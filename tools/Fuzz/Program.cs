@@ -18,10 +18,10 @@ public static class Program
         var target = new Argument<string?>("TARGET") { Description = "one target (default: all)", Arity = ArgumentArity.ZeroOrOne };
         target.Validators.Add(r =>
         {
-            if (r.Tokens is [{ } t] && t.Value.StartsWith('-'))
-                r.AddError($"Unrecognized command or argument '{t.Value}'.");
-            else if (r.Tokens is [{ } t2] && TargetList.Find(t2.Value) is null)
-                r.AddError($"no target '{t2.Value}'; the targets are {string.Join(", ", TargetList.All.Select(x => x.Name))}");
+            if (r.Tokens is not [{ } t]) return;
+            if (t.Value.StartsWith('-')) r.AddError($"Unrecognized command or argument '{t.Value}'.");
+            else if (TargetList.Find(t.Value) is null)
+                r.AddError($"no target '{t.Value}'; the targets are {string.Join(", ", TargetList.All.Select(x => x.Name))}");
         });
         var inputs = new Option<int>("--inputs") { Description = "inputs per target, seeds included", DefaultValueFactory = _ => 10_000 };
         var seed = new Option<int>("--seed") { Description = "seed of the mutations (the same seed gives the same inputs)", DefaultValueFactory = _ => 1 };
