@@ -24,15 +24,17 @@ public static class Log
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     /// <summary>An info line about a failure: the line is <paramref name="text"/>; observers also get <paramref name="cause"/>.</summary>
-    public static void Info(string text, Exception cause) => Write(LogLevel.Info, text, cause);
+    public static void InfoOnFailure(string text, Exception cause) => Write(LogLevel.Info, text, cause);
 
     public static void Warning(string text) => Write(LogLevel.Warning, text);
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Logs an exception as an error line (type, message, stack) and hands it to the crash reporter.</summary>
-    /// <paramref name="source"/>: the object whose callback raised it, for observers.
-    public static void Exception(Exception e, EngineObject? source = null)
+    public static void Exception(Exception e) => CallbackException(e, null);
+
+    /// <summary>The same as <see cref="Exception(System.Exception)"/>; observers also learn the object whose callback raised it.</summary>
+    public static void CallbackException(Exception e, EngineObject? source)
     {
         Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", e, source);
         CrashReporter.ReportException(e);

@@ -259,6 +259,6 @@ public sealed class World
     public static void Invoke(Action callback)
     {
         try { callback(); }
-        catch (Exception e) { Log.Exception(e, callback.Target as EngineObject); }
+        catch (Exception e) { Log.CallbackException(e, callback.Target as EngineObject); }
     }
 }

@@ -89,11 +89,11 @@ public class LuaEngine : Singleton<LuaEngine>
         }
         catch (LuaScriptError e)
         {
-            Log.Info(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + scriptContent, e);
+            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + scriptContent, e);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Info(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + scriptContent, e);
+            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + scriptContent, e);
         }
     }
 
