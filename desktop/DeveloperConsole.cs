@@ -11,6 +11,7 @@ namespace Desktop;
 internal sealed class DeveloperConsole(TextWriter writer) : ILogObserver, IDisposable
 {
     static readonly TimeSpan RepeatInterval = TimeSpan.FromSeconds(1);
+    const int MaxRemembered = 10_000; // failures whose text changes every frame must not fill the memory
     readonly HashSet<string> m_Seen = new();
     readonly Dictionary<string, int> m_Repeats = new(); // unreported repeats by failure, in order of first repeat
     readonly Stopwatch m_SinceReport = Stopwatch.StartNew();
@@ -25,6 +26,11 @@ internal sealed class DeveloperConsole(TextWriter writer) : ILogObserver, IDispo
                 Write($"[{(entry.Level == LogLevel.Warning ? "warning" : "info")}] {entry.Text}");
             if (report is null) return;
             var (text, countRepeats) = report.Value;
+            if (m_Seen.Count >= MaxRemembered && !m_Seen.Contains(text))
+            {
+                ReportRepeats();
+                m_Seen.Clear();
+            }
             if (m_Seen.Add(text))
             {
                 ReportRepeats();
