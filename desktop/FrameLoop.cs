@@ -44,6 +44,7 @@ internal static class FrameLoop
 
     public static void RunWindow(World world, ShellOptions o, ScriptedInput scripted)
     {
+        DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(o.Width, o.Height, Application.Identifier);
         if (!Raylib.IsWindowReady()) throw new ShellStartException("no window could be opened (is DISPLAY set?)");

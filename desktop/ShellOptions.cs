@@ -17,6 +17,7 @@ internal sealed record ShellOptions
     public int Width { get; init; } = 960;
     public int Height { get; init; } = 540;
     public bool KeepLog { get; init; }
+    public bool Quiet { get; init; }
     public bool Loose { get; init; }
     public string UpdateUrl { get; init; } = "";
     /// <summary>The text of the --update-public-key file, checked to hold a P-256 public key; null: the build's key.</summary>
@@ -26,31 +27,8 @@ internal sealed record ShellOptions
     public Engine.SystemLanguage? SystemLanguage { get; init; }
     public bool Help { get; init; }
 
-    public const string Usage = """
-        usage: shell [options]
-          --data DIR          application data folder; loose scripts are under DIR/LuaScripts (default: the sample game)
-          --packaged DIR      packaged, read-only data folder: bundles, packaged manifest (default: the sample game's built folder)
-          --writable DIR      writable data folder for downloads (default: a per-user folder)
-          --prefs FILE        file of the persistent settings store (default: a per-user file); the engine log
-                              and crash reports are written beside it
-          --headless          no window: the same frames, no drawing
-          --frames N          stop after N frames and exit 0 (default: run until quit)
-          --screenshot FILE   write the last drawn frame as PNG before exiting (needs a window)
-          --editor            behave as the engine's editor (editor queries answer true)
-          --size WxH          window size (default: 960x540)
-          --keep-log          keep the engine log on even after the shell switches it off
-          --update-url URL    the download server the game updates from (its root URL; scripts read it
-                              through the host function shell.Desktop.getUpdateUrl); none: no update
-          --update-public-key FILE  the public key (PEM) update manifests must be signed with, instead of
-                              the one the shell was built with (development and tests)
-          --loose             read scripts and assets from the data folder, not the packaged bundles
-                              (development; also what happens when the packaged folder has no bundles)
-          --message MSG       a host-platform message "objectName method argument", delivered on the
-                              first frame (repeatable); lines of standard input are delivered the same way
-          --system-language CODE  the device language the game sees: EN, ZH, ZH_TW, JP, KR, FR, DE, ... or a
-                              locale name such as fr_FR (default: from LC_ALL, LC_MESSAGES or LANG)
-          --help              show this text
-        """;
+    /// <summary>The usage text; the same file is what ./run prints for --help.</summary>
+    public static string Usage { get; } = ReadUsage();
 
     /// <summary>Reads the command line. Fails with ArgumentException whose message says what is wrong.</summary>
     public static ShellOptions Parse(IReadOnlyList<string> args)
@@ -74,6 +52,7 @@ internal sealed record ShellOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--editor": o = o with { Editor = true }; break;
                 case "--keep-log": o = o with { KeepLog = true }; break;
+                case "--quiet": o = o with { Quiet = true }; break;
                 case "--loose": o = o with { Loose = true }; break;
                 case "--update-url":
                     var url = Value();
@@ -145,6 +124,12 @@ internal sealed record ShellOptions
         var language = Engine.SystemLanguages.FromCultureName(code.ToUpperInvariant() switch { "JP" => "ja", "KR" => "ko", _ => code });
         return language != Engine.SystemLanguage.Unknown ? language
             : throw new ArgumentException($"--system-language takes a language code (EN, ZH, ZH_TW, JP, KR, FR, DE, ES, RU, PT, IT) or a locale name such as fr_FR, not '{code}'");
+    }
+
+    static string ReadUsage()
+    {
+        using var stream = typeof(ShellOptions).Assembly.GetManifestResourceStream("usage.txt")!;
+        return new StreamReader(stream).ReadToEnd().TrimEnd();
     }
 
     static string BuildDefault(string key) =>

@@ -10,7 +10,7 @@ namespace Desktop;
 internal sealed class ShellSession : IDisposable
 {
     readonly FileLogSink? m_FileLog;
-    readonly StreamLogSink m_StderrLog = new(Console.Error);
+    readonly DeveloperConsole? m_Console;
 
     /// <summary>Prepares everything; fails with ShellStartException for a setup the program cannot run with.</summary>
     public ShellSession(ShellOptions o)
@@ -33,7 +33,11 @@ internal sealed class ShellSession : IDisposable
         if (o.SystemLanguage is { } language) Application.SystemLanguage = language;
 
         Log.KeepOn = o.KeepLog;
-        Log.AddSink(m_StderrLog);
+        if (!o.Quiet)
+        {
+            m_Console = new DeveloperConsole(Console.Error);
+            Log.AddObserver(m_Console);
+        }
         try
         {
             m_FileLog = new FileLogSink(Path.Combine(settingsDir, "engine.log"));
@@ -57,7 +61,7 @@ internal sealed class ShellSession : IDisposable
         if (o.Loose || !File.Exists(Path.Combine(o.PackagedDir, BundleManifest.FileName)))
         {
             AssetManager.loadMode = AssetManager.AssetLoadMode.Editor;
-            if (!o.Loose) Console.Error.WriteLine($"note: no bundles in {o.PackagedDir}: scripts and assets come from {o.DataDir}");
+            if (!o.Loose && !o.Quiet) Console.Error.WriteLine($"note: no bundles in {o.PackagedDir}: scripts and assets come from {o.DataDir}");
         }
 
         ComponentTypes.Register(typeof(Launcher).Assembly);
@@ -93,7 +97,11 @@ internal sealed class ShellSession : IDisposable
             if (e is not (IOException or UnauthorizedAccessException)) CrashReporter.ReportException(e);
             Console.Error.WriteLine($"error: the settings store could not be saved ({e.GetType().Name}): {e.Message}");
         }
-        Log.RemoveSink(m_StderrLog);
+        if (m_Console is not null)
+        {
+            Log.RemoveObserver(m_Console);
+            m_Console.Dispose();
+        }
         if (m_FileLog is not null)
         {
             Log.RemoveSink(m_FileLog);

@@ -263,6 +263,6 @@ public sealed class World
     public static void Invoke(Action callback)
     {
         try { callback(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.CallbackException(e, callback.Target as EngineObject); }
     }
 }

@@ -89,11 +89,11 @@ public class LuaEngine : Singleton<LuaEngine>
         }
         catch (LuaScriptError e)
         {
-            Log.Info(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + scriptContent);
+            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + scriptContent, e);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Info(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + scriptContent);
+            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + scriptContent, e);
         }
     }
 
@@ -123,13 +123,13 @@ public class LuaEngine : Singleton<LuaEngine>
             }
             return BundleAssetPrefix + path + BundleAssetSuffix;
         }
-        foreach (var p in packagePaths)
-        {
-            var candidate = Config.LuaScriptPath + "/" + p + "/" + path;
-            if (File.Exists(candidate)) return candidate;
-        }
-        return Config.LuaScriptPath + "/" + path;
+        return LooseCandidates(path).FirstOrDefault(File.Exists) ?? Config.LuaScriptPath + "/" + path;
     }
+
+    /// <summary>The loose files the module path <paramref name="path"/> is looked up at, in order: under each
+    /// package folder, then under the script root.</summary>
+    public static IEnumerable<string> LooseCandidates(string path) =>
+        packagePaths.Select(p => Config.LuaScriptPath + "/" + p + "/" + path).Append(Config.LuaScriptPath + "/" + path);
 
     /// <summary>The module loader: turns the name given to require into a module path (stored back into
     /// <paramref name="filePath"/>) and returns the script's bytes, from the script bundle in bundle mode and

@@ -27,6 +27,10 @@ public class LuaMonoBehaviour : Behaviour
     public ILuaWrapper? wrapper;
     public string scriptPath = "";
 
+    /// <summary>True when the script object lives in a Lua state that has been closed since it was bound (a state
+    /// the boot component replaced at start-up): no call can reach it any more.</summary>
+    public bool BoundInClosedState => wrapper is LuaTableWrapper { Table.State.IsClosed: true };
+
     /// <summary>The script object as the host sees it: each operation calls the table's function of the same name.</summary>
     public interface ILuaWrapper
     {

@@ -26,11 +26,13 @@ public static class ShellProgram
         return dll;
     }
 
-    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60)
+    /// <param name="environment">variables to set (a null value removes one) for this run only</param>
+    public static Result Run(IEnumerable<string> args, int timeoutSeconds = 60, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Program());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

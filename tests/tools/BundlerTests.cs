@@ -190,6 +190,7 @@ public class BundlerTests : IDisposable
     [Theory]
     [InlineData(new[] { "build", "/no/such/folder", "/tmp/x" }, 1, "does not exist")]
     [InlineData(new[] { "build" }, 2, "usage")]
+    [InlineData(new[] { "--bogus" }, 2, "error: Unrecognized command or argument '--bogus'.\nusage: bundle build|manifest|keygen ... (see ./bundle --help)\n")]
     public void The_command_line_reports_failures_by_exit_status(string[] args, int status, string message)
     {
         var errors = new StringWriter();

@@ -352,6 +352,7 @@ public partial class UpdateServerTests : IDisposable
     [InlineData(new[] { "DIR", "--latency", "-1" }, 2, "--latency")]
     [InlineData(new[] { "DIR", "--fail-first", "x" }, 2, "--fail-first")]
     [InlineData(new[] { "DIR", "--verbose" }, 2, "--verbose")]
+    [InlineData(new[] { "--verbose" }, 2, "error: Unrecognized command or argument '--verbose'.\nusage: update-server DIR [options] (see ./update-server --help)\n")]
     public async Task Bad_command_lines_and_missing_folders_fail_with_a_message(string[] args, int status, string message)
     {
         var errors = new StringWriter();

@@ -123,11 +123,15 @@ public static class BundlerCommand
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) errors.WriteLine($"error: {e.Message}");
+            // One line for the fault, the unknown word first: the rest follows from it.
+            var first = result.Errors.FirstOrDefault(e => e.Message.StartsWith("Unrecognized", StringComparison.Ordinal)) ?? result.Errors[0];
+            errors.WriteLine($"error: {first.Message}");
             var command = result.CommandResult.Command;
-            errors.WriteLine(command == manifest
+            errors.WriteLine((command == manifest
                 ? "usage: bundle manifest DIR --version-code N [--version-name S] [--channel S] [--out FILE [--sign-key KEY]]"
-                : command == keygen ? "usage: bundle keygen DIR" : "usage: bundle build DATA_DIR PACKAGED_DIR");
+                : command == keygen ? "usage: bundle keygen DIR"
+                : command == build ? "usage: bundle build DATA_DIR PACKAGED_DIR" : "usage: bundle build|manifest|keygen ...")
+                + $" (see ./bundle {(command == root ? "" : command.Name + " ")}--help)");
             return 2;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = errors });

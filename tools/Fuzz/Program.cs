@@ -18,7 +18,9 @@ public static class Program
         var target = new Argument<string?>("TARGET") { Description = "one target (default: all)", Arity = ArgumentArity.ZeroOrOne };
         target.Validators.Add(r =>
         {
-            if (r.Tokens is [{ } t] && TargetList.Find(t.Value) is null)
+            if (r.Tokens is not [{ } t]) return;
+            if (t.Value.StartsWith('-')) r.AddError($"Unrecognized command or argument '{t.Value}'.");
+            else if (TargetList.Find(t.Value) is null)
                 r.AddError($"no target '{t.Value}'; the targets are {string.Join(", ", TargetList.All.Select(x => x.Name))}");
         });
         var inputs = new Option<int>("--inputs") { Description = "inputs per target, seeds included", DefaultValueFactory = _ => 10_000 };
@@ -58,8 +60,10 @@ public static class Program
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: fuzz [TARGET] [--inputs N] [--seed N] [--time-limit MS] [--seeds DIR] [--out DIR] [--replay FILE] [--list]");
+            // One line for the fault, the unknown word first: the rest follows from it.
+            var first = result.Errors.FirstOrDefault(e => e.Message.StartsWith("Unrecognized", StringComparison.Ordinal)) ?? result.Errors[0];
+            Console.Error.WriteLine($"error: {first.Message}");
+            Console.Error.WriteLine("usage: fuzz [TARGET] [options] (see ./fuzz --help)");
             return 2;
         }
         return result.Invoke();

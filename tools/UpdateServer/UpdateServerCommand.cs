@@ -21,6 +21,10 @@ public static class UpdateServerCommand
     static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, TimeSpan? signals, CancellationToken stop)
     {
         var dir = new Argument<string>("DIR") { Description = "the folder to serve" };
+        dir.Validators.Add(r =>
+        {
+            if (r.Tokens is [{ } t] && t.Value.StartsWith('-')) r.AddError($"Unrecognized command or argument '{t.Value}'.");
+        });
         var port = Whole("--port", "the port on 127.0.0.1 (0: a free one)", 0, 65535, ServerOptions.DefaultPort);
         var latency = Whole("--latency", "milliseconds waited before each answer", 0, int.MaxValue, 0);
         var errorRate = Rate("--error-rate", "the share of answers that get the error status");
@@ -89,9 +93,10 @@ public static class UpdateServerCommand
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) errors.WriteLine($"error: {e.Message}");
-            errors.WriteLine("usage: update-server DIR [--port P] [--latency MS] [--error-rate R] [--error-status CODE] [--error-paths GLOB]"
-                + " [--fault-paths GLOB] [--truncate-rate R] [--corrupt-rate R] [--drop-rate R] [--seed N] [--fail-first N]");
+            // One line for the fault, the unknown word first: the rest follows from it.
+            var first = result.Errors.FirstOrDefault(e => e.Message.StartsWith("Unrecognized", StringComparison.Ordinal)) ?? result.Errors[0];
+            errors.WriteLine($"error: {first.Message}");
+            errors.WriteLine("usage: update-server DIR [options] (see ./update-server --help)");
             return 2;
         }
         var config = new InvocationConfiguration { Output = output, Error = errors, ProcessTerminationTimeout = signals };

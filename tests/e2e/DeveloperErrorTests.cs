@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Tests.Support;
+using Xunit;
+
+namespace Tests.EndToEnd;
+
+/// <summary>What a developer sees on standard error when the game is wrong, although the engine log is off.</summary>
+public class DeveloperErrorTests
+{
+    const string Update = "\nfunction update(dt) return 0 end\n";
+
+    static readonly Dictionary<string, (string File, string Text)[]> Games = new()
+    {
+        ["syntax error in the entry script"] = [("client/launcher.lua", "local x = = 1" + Update)],
+        ["syntax error in a module"] = [("client/launcher.lua", "require('client.bad')" + Update), ("client/bad.lua", "local a\nlocal b = )\n")],
+        ["missing entry script"] = [("client/other.lua", "")],
+        ["require of a missing module"] = [("client/launcher.lua", "require('client.nothere')" + Update)],
+        ["error in update"] = [("client/launcher.lua", "function update(dt)\n  error('boom in update')\nend\n")],
+        ["bad scene JSON after boot"] = [("client/launcher.lua", "CS.Zarvik.Runtime.Director.Instance:RunScene('level')" + Update)],
+        ["unknown scene"] = [("client/launcher.lua", "CS.Zarvik.Runtime.Director.Instance:RunScene('nowhere')" + Update)],
+    };
+
+    static ShellProgram.Result RunGame(TempFolder root, string game, params string[] extra)
+    {
+        foreach (var (file, text) in Games[game]) root.Write("data/LuaScripts/" + file, text);
+        root.Write("data/scenes/level.scene.json", "{ \"objects\": [ ");
+        return ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--headless", "--frames", "5", .. extra]);
+    }
+
+    [Theory]
+    [InlineData("syntax error in the entry script", "[error] error loading module 'client/launcher.lua'", "client/launcher.lua:1: unexpected symbol near '='")]
+    [InlineData("syntax error in a module", "[error] error loading module 'client.bad'", "client/bad.lua:2: unexpected symbol near ')'", "client/launcher.lua:1: in main chunk")]
+    [InlineData("missing entry script", "[error] the entry script client/launcher.lua is missing; looked for: ", "data/LuaScripts/common/client/launcher.lua, ", "data/LuaScripts/client/launcher.lua")]
+    [InlineData("require of a missing module", "[error] module 'client.nothere' not found (required at client/launcher.lua:1); looked for: ", "data/LuaScripts/client/nothere.lua")]
+    [InlineData("error in update", "[error] client/launcher.lua:2: boom in update\nstack traceback:", "client/launcher.lua:2: in function 'update'",
+        "[error] (repeated 4 times) client/launcher.lua:2: boom in update")]
+    [InlineData("bad scene JSON after boot", "[error] SceneFormatException: scene 'level': ")]
+    [InlineData("unknown scene", "[error] client/launcher.lua:1: no scene named 'nowhere'", "[C]: in method 'RunScene'")]
+    public void Each_mistake_is_reported_once_on_standard_error(string game, params string[] expected)
+    {
+        using var root = new TempFolder();
+        var r = RunGame(root, game);
+
+        Assert.Equal(0, r.ExitCode);
+        foreach (var text in expected) Assert.Contains(text, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n'), line => line.StartsWith("[error] ", StringComparison.Ordinal) && !line.Contains("(repeated"));
+        Assert.DoesNotContain("   at ", r.Stderr); // no host stack for a script's mistake
+    }
+
+    [Theory]
+    [InlineData("error in update")]
+    [InlineData("syntax error in the entry script")]
+    public void Quiet_leaves_standard_error_empty(string game)
+    {
+        using var root = new TempFolder();
+        var r = RunGame(root, game, "--quiet");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public void A_script_bound_behaviour_in_the_boot_scene_is_explained_once()
+    {
+        using var root = new TempFolder();
+        root.Write("data/scenes/boot.scene.json", """
+            { "objects": [
+              { "name": "Launcher", "components": [ { "type": "Launcher" } ] },
+              { "name": "Hud", "components": [ { "type": "Zarvik.Runtime.LuaMonoBehaviour", "fields": { "scriptName": "Hud", "scriptPath": "client.hud" } } ] } ] }
+            """);
+        root.Write("data/LuaScripts/client/hud.lua", """
+            Hud = {}
+            function Hud.new(go) local o = {} function o:onAwake() end function o:onStart() end function o:onDestroy() end return o end
+            """);
+        root.Write("data/LuaScripts/client/launcher.lua", Update);
+        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--headless", "--frames", "3"]);
+
+        Assert.Equal(0, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("[error] ", StringComparison.Ordinal));
+        Assert.StartsWith("[error] the script-bound behaviour 'Hud' (client.hud) on the object \"Hud\" is in the boot scene", line);
+        Assert.Contains("onStart and onDestroy cannot run; move it to a scene loaded after boot", line);
+    }
+
+    [Fact]
+    public void An_unreachable_display_is_an_error_not_a_crash()
+    {
+        using var root = new TempFolder();
+        root.Write("data/LuaScripts/client/launcher.lua", Update);
+        var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--frames", "1"],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("error: no window can be opened: the display DISPLAY=:4711 cannot be reached; use --headless", r.Stderr);
+    }
+
+    [Fact]
+    public void Run_help_prints_the_programs_usage_and_touches_nothing_else()
+    {
+        // A copy of ./run beside the usage text alone: any step beyond printing would fail for lack of the rest.
+        using var root = new TempFolder();
+        var usage = File.ReadAllText(Path.Combine(ShellProgram.RepoRoot, "desktop", "usage.txt"));
+        root.Write("desktop/usage.txt", usage);
+        var script = root.Write("run", File.ReadAllText(Path.Combine(ShellProgram.RepoRoot, "run")));
+        foreach (var help in new[] { "--help", "-h" })
+        {
+            using var p = Process.Start(new ProcessStartInfo("bash", [script, "--headless", help]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var stdout = p.StandardOutput.ReadToEnd();
+            var stderr = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, stderr);
+            Assert.Equal(usage, stdout);
+        }
+        Assert.Equal(["desktop", "run"], Directory.GetFileSystemEntries(root.Path).Select(Path.GetFileName).Order());
+
+        var program = ShellProgram.Run(["--help"]);
+        Assert.Equal(usage.TrimEnd(), program.Stdout.TrimEnd());
+        Assert.Contains("--quiet", usage);
+    }
+}
