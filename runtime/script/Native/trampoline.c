@@ -61,7 +61,6 @@ int shell_host_trampoline(lua_State *L)
  */
 int shell_host_index(lua_State *L)
 {
-    lua_settop(L, 2);
     lua_pushvalue(L, 2);
     if (lua_rawget(L, UPVALUE(1)) == LUA_TLIGHTUSERDATA) {
         host_function get = (host_function)lua_touserdata(L, -1);
