@@ -18,7 +18,7 @@ internal static class FrameLoop
     public static void RunHeadless(World world, ShellOptions o, ScriptedInput scripted)
     {
         var frames = o.Frames;
-        Screen.SetSize(o.Width, o.Height); // the UI lays out as it would in a window of --size
+        Screen.SetSize(o.DesignWidth, o.DesignHeight); // the UI lays out as it would in a window
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var screen = new RenderTarget(0, 0);
@@ -46,14 +46,19 @@ internal static class FrameLoop
     {
         DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(o.Width, o.Height, Application.Identifier);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new ShellStartException("no window could be opened (is DISPLAY set?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the Back key, not a quit key
         var textures = new TextureCache();
         var renderer = new SceneRenderer(textures);
         var canvases = new CanvasRenderer(textures);
-        var target = Raylib.LoadRenderTexture(o.Width, o.Height);
-        var screen = new RenderTarget(o.Width, o.Height);
+        int dw = o.DesignWidth, dh = o.DesignHeight;
+        // The scene is drawn at the design resolution, then scaled into a window-sized frame, which the
+        // window shows and a screenshot saves: a screenshot holds the window's pixels, bars included.
+        var scene = Raylib.LoadRenderTexture(dw, dh);
+        var frameTexture = Raylib.LoadRenderTexture(o.Width, o.Height);
+        var screen = new RenderTarget(dw, dh);
         var input = new InputFrame();
         var sounds = new SoundPlayer(headless: false);
         int fps = -1;
@@ -63,19 +68,35 @@ internal static class FrameLoop
             {
                 if (FrameRate() != fps) Raylib.SetTargetFPS(fps = FrameRate());
                 var dt = frame == 0 ? 1f / fps : Raylib.GetFrameTime();
-                Screen.SetSize(o.Width, o.Height);
+                int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+                if (ww > 0 && wh > 0 && (ww != frameTexture.Texture.Width || wh != frameTexture.Texture.Height))
+                {
+                    Raylib.UnloadRenderTexture(frameTexture);
+                    frameTexture = Raylib.LoadRenderTexture(ww, wh);
+                }
+                var box = Letterbox.Fit(frameTexture.Texture.Width, frameTexture.Texture.Height, dw, dh);
+                // Smooth when scaled; one to one, the pixels are copied as they are.
+                Raylib.SetTextureFilter(scene.Texture, box.Width == dw && box.Height == dh ? TextureFilter.Point : TextureFilter.Bilinear);
+
+                Screen.SetSize(dw, dh);
                 DeviceInput.Read(input);
+                input.Pointer = box.ToDesign(input.Pointer);
                 scripted.Apply(input);
                 Engine.Input.SetFrame(input);
                 world.BeginFrame(dt);
 
-                // The frame is drawn into a texture so the last one can be saved after the window shows it.
-                Raylib.BeginTextureMode(target);
-                renderer.Draw(world, o.Width, o.Height);
-                canvases.Draw(world, o.Width, o.Height);
+                Raylib.BeginTextureMode(scene);
+                renderer.Draw(world, dw, dh);
+                canvases.Draw(world, dw, dh);
+                Raylib.EndTextureMode();
+                Raylib.BeginTextureMode(frameTexture);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, dw, -dh), new Rectangle(box.X, box.Y, box.Width, box.Height),
+                    Vector2.Zero, 0, Raylib_cs.Color.White);
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
-                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, o.Width, -o.Height), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.DrawTextureRec(frameTexture.Texture, new Rectangle(0, 0, frameTexture.Texture.Width, -frameTexture.Texture.Height),
+                    Vector2.Zero, Raylib_cs.Color.White);
                 Raylib.EndDrawing();
 
                 world.AfterRender(screen, screen);
@@ -89,11 +110,12 @@ internal static class FrameLoop
                 }
                 if (Application.QuitRequested || Raylib.WindowShouldClose()) break;
             }
-            if (o.Screenshot is { } file) SaveScreenshot(target, file);
+            if (o.Screenshot is { } file) SaveScreenshot(frameTexture, file);
         }
         finally
         {
-            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadRenderTexture(scene);
+            Raylib.UnloadRenderTexture(frameTexture);
             textures.Dispose();
             TextRenderer.Unload();
             sounds.Dispose();

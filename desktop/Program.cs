@@ -13,6 +13,11 @@ catch (ArgumentException e)
     Console.Error.WriteLine(ShellOptions.Usage);
     return 2;
 }
+catch (GameManifestException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 1;
+}
 if (options.Help)
 {
     Console.WriteLine(ShellOptions.Usage);

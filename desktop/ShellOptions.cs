@@ -14,8 +14,17 @@ internal sealed record ShellOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Editor { get; init; }
+    /// <summary>The window's size at start (--size, else the design resolution, else 960x540).</summary>
     public int Width { get; init; } = 960;
     public int Height { get; init; } = 540;
+    /// <summary>The size the scene is laid out and drawn at, then scaled to the window.</summary>
+    public int DesignWidth { get; init; } = 960;
+    public int DesignHeight { get; init; } = 540;
+    /// <summary>The data folder's game.json (every default when it has none).</summary>
+    public GameManifest Game { get; init; } = new();
+    /// <summary>Names the per-game writable folder and settings store.</summary>
+    public string Identifier { get; init; } = "";
+    public string Title { get; init; } = "";
     public bool KeepLog { get; init; }
     public bool Quiet { get; init; }
     public bool Loose { get; init; }
@@ -30,11 +39,13 @@ internal sealed record ShellOptions
     /// <summary>The usage text; the same file is what ./run prints for --help.</summary>
     public static string Usage { get; } = ReadUsage();
 
-    /// <summary>Reads the command line. Fails with ArgumentException whose message says what is wrong.</summary>
+    /// <summary>Reads the command line and the data folder's game.json. Fails with ArgumentException whose
+    /// message says what is wrong with the command line, GameManifestException for a malformed game.json.</summary>
     public static ShellOptions Parse(IReadOnlyList<string> args)
     {
         var o = new ShellOptions();
         string? data = null, packaged = null, writable = null, prefs = null;
+        (int, int)? size = null;
         for (int i = 0; i < args.Count; i++)
         {
             string Value()
@@ -45,7 +56,10 @@ internal sealed record ShellOptions
             }
             switch (args[i])
             {
-                case "--data": data = Value(); break;
+                case "--data":
+                    if (data is not null) throw new ArgumentException("the data folder is given twice");
+                    data = Value();
+                    break;
                 case "--packaged": packaged = Value(); break;
                 case "--writable": writable = Value(); break;
                 case "--prefs": prefs = Value(); break;
@@ -90,31 +104,47 @@ internal sealed record ShellOptions
                     break;
                 case "--size":
                     var s = Value();
-                    var parts = s.Split('x');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 16 || h < 16 || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT with sides from 16 to 16384, not '{s}'");
-                    o = o with { Width = w, Height = h };
+                    size = GameManifest.ParseSize(s) ?? throw new ArgumentException($"--size takes WIDTHxHEIGHT with sides from 16 to 16384, not '{s}'");
                     break;
+                // The short form: the first argument that is not an option is the data folder.
+                case var folder when !folder.StartsWith('-') && data is null: data = folder; break;
+                case var extra when !extra.StartsWith('-'):
+                    throw new ArgumentException($"unexpected argument '{extra}' (the data folder is given already)");
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
+        if (o.Help) return o; // help reads no file
         if (o.Headless && o.Screenshot is not null)
             throw new ArgumentException("--screenshot needs a window: leave out --headless");
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string Xdg(string variable, string fallback) =>
             Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v : Path.Combine(home, fallback);
-        var id = Zarvik.Runtime.ShellSettings.ApplicationIdentifier;
+        var sample = Path.GetFullPath(BuildDefault("SampleGame"));
+        var dataDir = Path.GetFullPath(data ?? sample);
+        var game = GameManifest.Read(dataDir);
+        // The sample game keeps the identity the shell is built with; any other game has its own.
+        var id = game.Identifier
+            ?? (Path.TrimEndingDirectorySeparator(dataDir) == Path.TrimEndingDirectorySeparator(sample)
+                ? Zarvik.Runtime.ShellSettings.ApplicationIdentifier
+                : GameManifest.DerivedIdentifier(dataDir));
+        var (width, height) = size ?? game.DesignResolution ?? (o.Width, o.Height);
+        var (designWidth, designHeight) = game.DesignResolution ?? (width, height);
+        // A game folder given alone runs from its loose files: the sample's bundles are not its own.
+        bool looseOnly = data is not null && packaged is null;
         return o with
         {
-            DataDir = Path.GetFullPath(data ?? BuildDefault("SampleGame")),
-            PackagedDir = Path.GetFullPath(packaged ?? BuildDefault("SamplePackaged")),
+            DataDir = dataDir,
+            PackagedDir = looseOnly ? dataDir : Path.GetFullPath(packaged ?? BuildDefault("SamplePackaged")),
+            Loose = o.Loose || looseOnly,
             WritableDir = Path.GetFullPath(writable ?? Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), id, "writable")),
             PrefsFile = Path.GetFullPath(prefs ?? Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), id, "prefs.json")),
+            Game = game,
+            Identifier = id,
+            Title = game.Title ?? id,
+            Width = width, Height = height,
+            DesignWidth = designWidth, DesignHeight = designHeight,
         };
     }
 

@@ -27,7 +27,9 @@ internal sealed class ShellSession : IDisposable
         Application.DataPath = o.DataDir;
         Application.PackagedDataPath = o.PackagedDir;
         Application.WritableDataPath = o.WritableDir;
-        Application.Identifier = ShellSettings.ApplicationIdentifier;
+        Application.Identifier = o.Identifier;
+        Application.Version = o.Game.Version ?? "";
+        if (o.Game.FrameRate is { } rate) Application.TargetFrameRate = rate;
         Application.Platform = Application.DefaultPlatform(o.Editor);
         Application.IsPlaying = true;
         if (o.SystemLanguage is { } language) Application.SystemLanguage = language;
@@ -49,6 +51,8 @@ internal sealed class ShellSession : IDisposable
         }
         CrashReporter.ReportsFolder = Path.Combine(settingsDir, "reports");
         SettingsStore.Shared = new SettingsStore(o.PrefsFile);
+        Log.Info($"game \"{o.Title}\" ({o.Identifier}, version {(o.Game.Version ?? "not given")}), designed for {o.DesignWidth}x{o.DesignHeight}: "
+            + $"data {o.DataDir}, writable {o.WritableDir}, settings {o.PrefsFile}");
 
         if (o.UpdatePublicKey is not null) ManifestSignature.SetPublicKey(o.UpdatePublicKey);
         DesktopHostPlatform.RegisterFunctions(o);

@@ -16,6 +16,9 @@ public static class Application
     /// <summary>The application identifier (the package name on a phone).</summary>
     public static string Identifier { get; set; } = "";
 
+    /// <summary>The game's version as its game folder names it; empty when not given.</summary>
+    public static string Version { get; set; } = "";
+
     public static RuntimePlatform Platform { get; set; } = DefaultPlatform(editor: false);
 
     public static bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.MacEditor;

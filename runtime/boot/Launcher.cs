@@ -31,7 +31,7 @@ public class Launcher : Behaviour
     {
         BundleKey.Set(ShellSettings.BundleKey);
         CrashReporter.EnableExceptionHandler();
-        Application.TargetFrameRate = 60;
+        if (Application.TargetFrameRate <= 0) Application.TargetFrameRate = 60; // a rate the game folder asks for stays
         SceneObject.KeepAlive();
         FileUtils.Instance.AddSearchPath(Application.WritableDataPath);
         FileUtils.Instance.AddSearchPath(Application.PackagedDataPath);

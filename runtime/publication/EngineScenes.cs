@@ -62,7 +62,7 @@ static partial class WaitUntilScript;
 
 [Publish(typeof(Application))]
 [ScriptMethods(nameof(Application.Quit))]
-[ScriptReadOnly(nameof(Application.IsEditor), nameof(Application.QuitRequested), nameof(Application.NeverSleep), nameof(Application.SystemSetting), nameof(Application.DataPath), nameof(Application.PackagedDataPath), nameof(Application.WritableDataPath), nameof(Application.Identifier), nameof(Application.Platform), nameof(Application.IsPlaying), nameof(Application.SystemLanguage))]
+[ScriptReadOnly(nameof(Application.IsEditor), nameof(Application.QuitRequested), nameof(Application.NeverSleep), nameof(Application.SystemSetting), nameof(Application.DataPath), nameof(Application.PackagedDataPath), nameof(Application.WritableDataPath), nameof(Application.Identifier), nameof(Application.Version), nameof(Application.Platform), nameof(Application.IsPlaying), nameof(Application.SystemLanguage))]
 [ScriptReadWrite(nameof(Application.TargetFrameRate), nameof(Application.SleepTimeout))]
 static partial class ApplicationScript;
 
