@@ -91,8 +91,12 @@ internal static class FrameLoop
                 Raylib.EndTextureMode();
                 Raylib.BeginTextureMode(frameTexture);
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // Over the black frame this copies the scene's colours as drawn: plain alpha blending would
+                // darken them a second time where the scene's own alpha is below one (text edges).
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, dw, -dh), new Rectangle(box.X, box.Y, box.Width, box.Height),
                     Vector2.Zero, 0, Raylib_cs.Color.White);
+                Raylib.EndBlendMode();
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
                 Raylib.DrawTextureRec(frameTexture.Texture, new Rectangle(0, 0, frameTexture.Texture.Width, -frameTexture.Texture.Height),
