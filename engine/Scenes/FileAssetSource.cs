@@ -1,10 +1,9 @@
 namespace Engine;
 
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
-/// name DATA/res/a.png. Images load as textures or sprites, ".skeleton.json" files as skeleton data (their
-/// attachments from the same folder), ".ttf"/".otf"/".ttc" files as fonts, ".richfont.json" files (and font
-/// files) as rich-text fonts; each file is read once.</summary>
-/// name DATA/res/a.png. Images load as textures or sprites, sounds as audio clips; each file is read once.</summary>
+/// name DATA/res/a.png. Images load as textures or sprites, sounds as audio clips, ".skeleton.json" files as
+/// skeleton data (their attachments from the same folder), ".ttf"/".otf"/".ttc" files as fonts,
+/// ".richfont.json" files (and font files) as rich-text fonts; each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
     readonly Dictionary<(string, Type), EngineObject> m_Cache = new();

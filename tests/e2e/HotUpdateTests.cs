@@ -50,7 +50,6 @@ public class HotUpdateTests : IDisposable
         return data;
     }
 
-    /// <summary>Version 1 bundled as the installed packaged folder, version 2 as the folder a server serves.</summary>
     /// <summary>Version 1 bundled as the installed packaged folder, version 2 as the folder a server serves, its
     /// manifest signed with <paramref name="signKey"/> (default: the key pair the program is told of).</summary>
     (string packaged, string served) TwoVersions(string? signKey = null)
