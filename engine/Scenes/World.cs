@@ -150,6 +150,17 @@ public sealed class World
         return loaded;
     }
 
+    /// <summary>Destroys every object of the loaded scenes at once (their behaviours get their disable and destroy
+    /// callbacks) and leaves one empty scene; objects kept alive stay, and so does a scene load asked for.</summary>
+    public void UnloadScenes()
+    {
+        foreach (var scene in m_Loaded.ToArray())
+            foreach (var root in scene.RootObjects.ToArray())
+                root.DestroyNow();
+        m_Loaded.Clear();
+        m_Loaded.Add(new Scene("Untitled", this));
+    }
+
     /// <summary>Ends the world: every object of every scene, the kept-alive ones included, is destroyed at once
     /// (their behaviours get their disable and destroy callbacks) and the tasks are disposed.</summary>
     public void Shutdown()
