@@ -58,7 +58,6 @@ public class Launcher : Behaviour
     {
         m_RestartPending = false;
         World.Current?.UnloadScenes();
-        Singleton<LuaEngine>.Release();
         if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetBundleManager.Instance.InitManifest();
         Launch();
     }
