@@ -82,6 +82,9 @@ internal sealed class ShellSession : IDisposable
         {
             throw new ShellStartException(e.Message);
         }
+        // Added after boot: the first scene is the program's own, read before any bundle can be. From here on the
+        // game's scenes under res/scenes (downloaded, then packaged) come before those of scenes/.
+        scenes.AddSource(new ResourceScenes(o.DataDir));
     }
 
     public World World { get; }

@@ -27,4 +27,6 @@ public enum AssetKind : byte
     Font = 16,
     /// <summary>A ".richfont.json" description as a <see cref="RichTextFont"/>.</summary>
     RichTextFont = 17,
+    /// <summary>A ".scene.json" scene file as a <see cref="SceneAsset"/> (and its bytes as a <see cref="TextAsset"/>).</summary>
+    Scene = 18,
 }

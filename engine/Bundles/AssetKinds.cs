@@ -8,6 +8,7 @@ public static class AssetKinds
         path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip
         : path.EndsWith(SkeletonData.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Skeleton
         : path.EndsWith(".richfont.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.RichTextFont
+        : path.EndsWith(SceneAsset.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Scene
         : Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => AssetKind.Image,

@@ -137,17 +137,26 @@ public sealed class World
         try
         {
             SceneLoader.Build(definition, loaded, this);
-            foreach (var scene in m_Loaded.ToArray())
-                foreach (var root in scene.RootObjects.ToArray())
-                    root.DestroyNow();
-            m_Loaded.Clear();
-            m_Loaded.Add(loaded);
+            ReplaceLoaded(loaded);
         }
         finally
         {
             ResumeHooks();
         }
         return loaded;
+    }
+
+    /// <summary>Destroys every object of the loaded scenes at once (their behaviours get their disable and destroy
+    /// callbacks) and leaves one empty scene; objects kept alive stay.</summary>
+    public void UnloadScenes() => ReplaceLoaded(new Scene("Untitled", this));
+
+    void ReplaceLoaded(Scene scene)
+    {
+        foreach (var old in m_Loaded.ToArray())
+            foreach (var root in old.RootObjects.ToArray())
+                root.DestroyNow();
+        m_Loaded.Clear();
+        m_Loaded.Add(scene);
     }
 
     /// <summary>Ends the world: every object of every scene, the kept-alive ones included, is destroyed at once

@@ -21,8 +21,11 @@ public class Launcher : Behaviour
     /// <summary>The boot component created last.</summary>
     public static Launcher? Instance;
 
-    /// <summary>The restart flag: set by <see cref="Restart"/>, read and cleared only by scripts.</summary>
+    /// <summary>The restart flag: set by <see cref="Restart"/>, read and cleared only by scripts (a restarted entry
+    /// script finds it true).</summary>
     public bool restart;
+
+    bool m_RestartPending;
 
     protected override void OnCreate() => Instance = this;
 
@@ -37,15 +40,33 @@ public class Launcher : Behaviour
         FileUtils.Instance.AddSearchPath(Application.PackagedDataPath);
         Application.SleepTimeout = Application.NeverSleep;
         Log.Enabled = false;
+        Launch();
+    }
+
+    // A fresh Lua state on the mapping and scripts the search paths give now, then the entry script.
+    void Launch()
+    {
         Singleton<LuaEngine>.Release();
         InitMapping();
         InitLua();
         LuaEngine.Instance.ExecuteFile(EntryScript);
     }
 
+    // Applies a finished update in the same run. The loaded scenes go first, while the state that runs their
+    // behaviours is still open; the bundle manifest is read again, since downloaded bundles may bring new dependencies.
+    void Relaunch()
+    {
+        m_RestartPending = false;
+        World.Current?.UnloadScenes();
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetBundleManager.Instance.InitManifest();
+        Launch();
+    }
+
     /// <summary>The frame pump. An error leaves the rest of this frame's steps undone.</summary>
     public override void Update()
     {
+        // Never inside a call from the state being replaced: a restart asked for waits for the next frame.
+        if (m_RestartPending) Relaunch();
         // Looked up once, then called through the cache: no global lookup per frame.
         m_UpdateFunc ??= LuaEngine.Instance.GetLuaEnv()?.GetGlobalFunc<FDelegate>("update");
         m_UpdateFunc?.Invoke(FrameTime.DeltaTime);
@@ -74,8 +95,15 @@ public class Launcher : Behaviour
     /// access makes a fresh one (one is made first when none exists).</summary>
     public void ResetUpdater() => MonoSingleton<Updater>.Instance?.DestroySelf();
 
-    /// <summary>Sets <see cref="restart"/>; nothing else.</summary>
-    public void Restart() => restart = true;
+    /// <summary>Sets <see cref="restart"/> and, at the start of the next frame, restarts the game in this run: the
+    /// loaded scenes are unloaded, the Lua state is closed, the bundle manifest, the mapping and the script bundle are
+    /// read again through the search paths (downloaded files first), and a fresh state runs the entry script. An
+    /// error of that sequence ends it at the failing step, as at start-up.</summary>
+    public void Restart()
+    {
+        restart = true;
+        m_RestartPending = true;
+    }
 
     /// <summary>Ends the application (relaunching it on a phone); does nothing inside the editor.</summary>
     public static void RestartOrKillApp()

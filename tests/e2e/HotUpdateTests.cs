@@ -178,6 +178,67 @@ public class HotUpdateTests : IDisposable
         }
     }
 
+    // Shows the scene "greeting", updates, restarts; the restarted script reports what the scene says then.
+    const string RestartingLauncher = """
+        local version = "VERSION"
+        local function says() return CS.Engine.SceneObject.Find("Greeting"):GetComponent("Engine.RichTextLabel").Text end
+        local launcher = CS.Launcher.Instance
+        CS.Zarvik.Runtime.Director.Instance:RunScene("greeting")
+        local frames = 0
+        if launcher.restart then
+          function update(dt)
+            frames = frames + 1
+            if frames == 2 then
+              print("after: script " .. version .. ", scene " .. says())
+              CS.Engine.Application.Quit()
+            end
+            return 0
+          end
+          return
+        end
+        local updater = CS.Zarvik.Runtime.Updater.Instance
+        updater.remoteRootUrl = CS.Zarvik.Runtime.PlatformBridge.CallFunc("shell.Desktop", "getUpdateUrl", "")
+        updater.remoteManifestPath = "manifest.bytes"
+        updater.localManifestPath = "manifest.bytes"
+        local run = CS.Engine.World.Current.Tasks:Start(updater:StartUpdate(nil))
+        function update(dt)
+          frames = frames + 1
+          if frames == 2 then print("before: script " .. version .. ", scene " .. says()) end
+          if frames > 2 and run.IsDone then
+            print("update: error=" .. tostring(updater.errorCode) .. " files=" .. updater.downloadCount)
+            launcher:Restart()
+            run = { IsDone = false }
+          end
+          return 0
+        end
+        """;
+
+    string SceneData(string version)
+    {
+        m_Root.Write(version + "/LuaScripts/client/launcher.lua", RestartingLauncher.Replace("VERSION", version));
+        m_Root.Write(version + "/res/scenes/greeting.scene.json",
+            "{ \"objects\": [ { \"name\": \"Greeting\", \"components\": [ { \"type\": \"Engine.RichTextLabel\", \"fields\": { \"text\": \"" + version + "\" } } ] } ] }");
+        return Path.Combine(m_Root.Path, version);
+    }
+
+    [Fact]
+    public void A_scene_changed_in_the_next_version_reaches_the_player_after_the_update_and_a_restart_in_the_same_run()
+    {
+        var packaged = Path.Combine(m_Root.Path, "packaged");
+        Bundle(SceneData("v1"), packaged, 1, []);
+        var served = Path.Combine(m_Root.Path, "served");
+        Bundle(SceneData("v2"), served, 2, ["--sign-key", PrivateKey]);
+        var (url, stop, server) = Serve(served);
+        var r = RunGame(Path.Combine(m_Root.Path, "v1"), packaged, url);
+        stop.Cancel();
+        server.Wait(TimeSpan.FromSeconds(10));
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        // the script bundle and the scene bundle changed; the mapping and the dependency manifest did not
+        Assert.Equal("before: script v1, scene v1\nupdate: error=nil files=2\nafter: script v2, scene v2\n", r.Stdout);
+        Assert.True(File.Exists(Path.Combine(m_Root.Path, "writable", "scenes.assetbundle")));
+    }
+
     static void WaitForPort(int port)
     {
         for (int i = 0; i < 200; i++)

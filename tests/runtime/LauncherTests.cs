@@ -114,15 +114,39 @@ public class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void Restart_only_sets_the_flag_and_RestartOrKillApp_does_nothing_in_the_editor()
+    public void Restart_asked_for_inside_update_runs_the_entry_script_in_a_fresh_state_on_the_next_frame()
     {
-        var launcher = Boot("");
+        var launcher = Boot("""
+            sawRestart = CS.Launcher.Instance.restart
+            function update(dt)
+              if wantRestart then CS.Launcher.Instance:Restart() end
+              return 0
+            end
+            """);
         m_Shell.Frames(1);
-        launcher.Restart();
-        Assert.True(launcher.restart);
-        m_Shell.Frames(2);
+        var before = LuaEngine.Instance.GetLuaEnv();
+        var shown = new SceneObject("Shown");
+        LuaEngine.Instance.ExecuteString("wantRestart = true");
+        m_Shell.Frames(1); // asked for during update: nothing replaced yet
+        Assert.Same(before, LuaEngine.Instance.GetLuaEnv());
         Assert.True(launcher.restart);
 
+        m_Shell.Frames(1);
+        var after = LuaEngine.Instance.GetLuaEnv();
+        Assert.NotSame(before, after);
+        Assert.Equal(true, Global("sawRestart")); // the flag stays for scripts to read and clear
+        Assert.Null(Global("wantRestart"));
+        Assert.True(shown.IsDestroyed); // the loaded scenes went with the old state
+        Assert.False(launcher.IsDestroyed);
+        Assert.Equal(["common", "common"], LuaEngine.PackagePaths);
+
+        m_Shell.Frames(2); // one restart per request
+        Assert.Same(after, LuaEngine.Instance.GetLuaEnv());
+    }
+
+    [Fact]
+    public void RestartOrKillApp_does_nothing_in_the_editor_and_quits_elsewhere()
+    {
         Application.Platform = RuntimePlatform.LinuxEditor;
         Launcher.RestartOrKillApp();
         Assert.False(Application.QuitRequested);

@@ -33,6 +33,18 @@ public class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_bridge_kept_across_a_restart_finds_the_function_of_the_new_state()
+    {
+        var bridge = new SceneObject("a").AddComponent<LuaBridge>();
+        Lua("function onPlatformEvent(s) got = 'old ' .. s return 0 end");
+        bridge.OnPlatformEvent("one");
+        Singleton<LuaEngine>.Release(); // what a restart does to the state
+        Lua("function onPlatformEvent(s) got = 'new ' .. s return 0 end");
+        bridge.OnPlatformEvent("two");
+        Assert.Equal("new two", Global("got"));
+    }
+
+    [Fact]
     public void A_platform_event_before_the_global_exists_is_lost_and_the_next_one_arrives()
     {
         var bridge = new SceneObject("PlatformReceiver").AddComponent<LuaBridge>();

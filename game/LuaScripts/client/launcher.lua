@@ -4,9 +4,10 @@ local updating = require("client.update")
 
 print("sample game: launcher.lua running")
 
--- With a download server (./run starts one for the sample game), the update screen comes first.
+-- With a download server (./run starts one for the sample game), the update screen comes first; a restart
+-- after an update goes straight to the menu.
 local ok, url = pcall(CS.Zarvik.Runtime.PlatformBridge.CallFunc, "shell.Desktop", "getUpdateUrl", "")
-local inUpdate = ok and url ~= nil and url ~= ""
+local inUpdate = ok and url ~= nil and url ~= "" and not CS.Launcher.Instance.restart
 if inUpdate then
   CS.Zarvik.Runtime.Director.Instance:RunScene("update")
   updating.start(url)
@@ -19,9 +20,15 @@ CS.Corvane.I18N.OnLanguageChanged:Add(function() game.showCount() end)
 
 function update(dt)
   if inUpdate then
-    if updating.done() then
+    local finished, changed = updating.done()
+    if finished then
       inUpdate = false
-      CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
+      if changed then
+        -- downloaded scripts and scenes take effect in a fresh Lua state, in this run
+        CS.Launcher.Instance:Restart()
+      else
+        CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
+      end
     end
     return 0
   end

@@ -28,18 +28,18 @@ function update.start(url)
   run = CS.Engine.World.Current.Tasks:Start(updater:StartUpdate(nil))
 end
 
--- True once the run has ended; reports how it went.
+-- True once the run has ended, and then whether it downloaded anything; reports how it went.
 function update.done()
   if run == nil or not run.IsDone then return false end
   local updater = CS.Zarvik.Runtime.Updater.Instance
   local failed = updater.errorCode
+  run = nil
   if failed ~= nil and failed ~= "" then
     print("update: failed (" .. failed .. "), playing the installed version")
-  else
-    print("update: " .. updater.downloadCount .. " file(s) downloaded, version " .. updater:GetCurrentVersionCode())
+    return true, false
   end
-  run = nil
-  return true
+  print("update: " .. updater.downloadCount .. " file(s) downloaded, version " .. updater:GetCurrentVersionCode())
+  return true, updater.downloadCount > 0
 end
 
 return update
