@@ -41,11 +41,15 @@ internal sealed class SourceWatch : IDisposable
         m_Watcher.EnableRaisingEvents = true;
     }
 
-    /// <summary>Whether a script or scene file path (relative to the data folder, "/" separators) is watched.</summary>
-    public static bool IsWatched(string relative) =>
-        relative.StartsWith("LuaScripts/", StringComparison.Ordinal) && relative.EndsWith(".lua", StringComparison.Ordinal)
-        || relative.StartsWith("scenes/", StringComparison.Ordinal) && relative.IndexOf('/', "scenes/".Length) < 0
+    /// <summary>Whether a script or scene file path (relative to the data folder, "/" separators) is watched; hidden
+    /// files (an editor's lock and swap files) are not.</summary>
+    public static bool IsWatched(string relative)
+    {
+        if (relative.Split('/').Any(part => part.StartsWith('.'))) return false;
+        if (relative.StartsWith("LuaScripts/", StringComparison.Ordinal)) return relative.EndsWith(".lua", StringComparison.Ordinal);
+        return relative.StartsWith("scenes/", StringComparison.Ordinal) && relative.IndexOf('/', "scenes/".Length) < 0
             && relative.EndsWith(Engine.SceneLibrary.FileSuffix, StringComparison.Ordinal);
+    }
 
     /// <summary>The first file changed (relative to the data folder) once the changes have settled; null while
     /// nothing changed or changes are still coming. Each change is reported once.</summary>

@@ -33,6 +33,19 @@ public class WatchTests
         Assert.Single(r.Stderr.Split('\n'), l => l == "watch: LuaScripts/client/launcher.lua changed: the game restarts");
     }
 
+    [Theory]
+    [InlineData("LuaScripts/client/launcher.lua", true)]
+    [InlineData("LuaScripts/common/sample/orbit.lua", true)]
+    [InlineData("scenes/menu.scene.json", true)]
+    [InlineData("scenes/old/menu.scene.json", false)] // the shell reads the scenes folder itself only
+    [InlineData("LuaScripts/client/.launcher.lua.swp", false)]
+    [InlineData("LuaScripts/client/.#launcher.lua", false)]
+    [InlineData("LuaScripts/client/notes.txt", false)]
+    [InlineData("res/ui/a.png", false)]
+    [InlineData("launcher.lua", false)]
+    public void Watch_follows_the_scripts_and_the_scene_files(string file, bool watched) =>
+        Assert.Equal(watched, Desktop.SourceWatch.IsWatched(file));
+
     [Fact]
     public void With_bundles_watch_is_off_and_says_so()
     {

@@ -19,7 +19,7 @@ public static class ContentCheck
         IEnumerable<(string file, byte[] bytes)> scenes, Func<string, bool> inRes)
     {
         var problems = new List<ContentProblem>();
-        string Relative(string file) => Path.GetRelativePath(dataDir, file).Replace(Path.DirectorySeparatorChar, '/');
+        string Relative(string file) => ContentCheck.Relative(dataDir, file);
         using (var lua = OpenLua())
             foreach (var script in scripts)
                 if (lua.Check(script.Bytes, Relative(script.SourceFile)) is { } fault) problems.Add(fault);
@@ -39,6 +39,9 @@ public static class ContentCheck
         foreach (var (file, bytes) in scenes) SceneCheck.Check(bytes, Relative(file), prefab: false, inRes, problems);
         return problems;
     }
+
+    /// <summary>How problems name a file: relative to the data folder, with "/" separators.</summary>
+    public static string Relative(string dataDir, string file) => Path.GetRelativePath(dataDir, file).Replace(Path.DirectorySeparatorChar, '/');
 
     static LuaSyntax OpenLua()
     {

@@ -15,10 +15,9 @@ public static class PackageBuilder
     public const string MappingAsset = "Assets/res/mapping.bytes";
 
     /// <summary>Builds, writing a line per bundle to <paramref name="output"/> and warnings to <paramref name="warnings"/>.
-    /// Fails, having written nothing, with ContentCheckException listing every fault of the sources (see <see cref="ContentCheck"/>;
-    /// bad JSON in a material, skeleton or font description too), and with BundlerException for a missing data folder, an
-    /// unreadable file, a bad layout file, or a packaged folder inside res/ or LuaScripts/; with BundlerException also
-    /// for a packaged folder that cannot be written.</summary>
+    /// Fails with ContentCheckException, having written nothing, listing every fault of the sources (see <see cref="ContentCheck"/>;
+    /// bad JSON in a material, skeleton or font description too); with BundlerException for a missing data folder, an
+    /// unreadable file, a bad layout file, or a packaged folder inside res/ or LuaScripts/ or that cannot be written.</summary>
     public static BuildSummary Build(string dataDir, string packagedDir, string key, TextWriter output, TextWriter warnings)
     {
         if (!Directory.Exists(dataDir)) throw new BundlerException($"data folder {dataDir} does not exist");
@@ -112,7 +111,7 @@ public static class PackageBuilder
         foreach (var bundle in bundles)
             foreach (var asset in bundle.Assets.Where(a => a.Kind is AssetKind.SceneTemplate or AssetKind.Material or AssetKind.Skeleton or AssetKind.RichTextFont))
             {
-                var file = Path.GetRelativePath(dataDir, asset.SourceFile).Replace(Path.DirectorySeparatorChar, '/');
+                var file = ContentCheck.Relative(dataDir, asset.SourceFile);
                 if (faulty.Contains(file)) continue;
                 List<string> references;
                 try { references = AssetReferences.Find(asset.Bytes); }
