@@ -19,10 +19,10 @@ public static class ContentCheck
         IEnumerable<(string file, byte[] bytes)> scenes, Func<string, bool> inRes)
     {
         var problems = new List<ContentProblem>();
-        string Relative(string file) => ContentCheck.Relative(dataDir, file);
+        string Name(string file) => Relative(dataDir, file);
         using (var lua = OpenLua())
             foreach (var script in scripts)
-                if (lua.Check(script.Bytes, Relative(script.SourceFile)) is { } fault) problems.Add(fault);
+                if (lua.Check(script.Bytes, Name(script.SourceFile)) is { } fault) problems.Add(fault);
         foreach (var asset in resources)
         {
             if (asset.Kind == AssetKind.Image)
@@ -30,13 +30,13 @@ public static class ContentCheck
                 try { Texture2D.FromBytes(asset.Bytes); }
                 catch (InvalidDataException e)
                 {
-                    problems.Add(new ContentProblem(Relative(asset.SourceFile), null, $"the image does not decode: {e.InnerException?.Message ?? e.Message}"));
+                    problems.Add(new ContentProblem(Name(asset.SourceFile), null, $"the image does not decode: {e.InnerException?.Message ?? e.Message}"));
                 }
             }
             else if (asset.Kind == AssetKind.SceneTemplate)
-                SceneCheck.Check(asset.Bytes, Relative(asset.SourceFile), prefab: true, inRes, problems);
+                SceneCheck.Check(asset.Bytes, Name(asset.SourceFile), prefab: true, inRes, problems);
         }
-        foreach (var (file, bytes) in scenes) SceneCheck.Check(bytes, Relative(file), prefab: false, inRes, problems);
+        foreach (var (file, bytes) in scenes) SceneCheck.Check(bytes, Name(file), prefab: false, inRes, problems);
         return problems;
     }
 
