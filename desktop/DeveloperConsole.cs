@@ -43,6 +43,16 @@ internal sealed class DeveloperConsole(TextWriter writer) : ILogObserver, IDispo
         }
     }
 
+    /// <summary>The game starts afresh (--watch): its repeats so far are reported, and a failure seen before is shown again.</summary>
+    public void NewRun()
+    {
+        lock (m_Seen)
+        {
+            ReportRepeats();
+            m_Seen.Clear();
+        }
+    }
+
     /// <summary>Reports the repeats not yet reported.</summary>
     public void Dispose()
     {

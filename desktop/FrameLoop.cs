@@ -10,12 +10,12 @@ using Application = Engine.Application;
 namespace Desktop;
 
 /// <summary>Runs frames until the frame limit, a quit, or the window's close: in a window, or headless
-/// (the same frames without drawing, paced to the target frame rate).</summary>
+/// (the same frames without drawing, paced to the target frame rate). <c>afterFrame</c> runs between two frames.</summary>
 internal static class FrameLoop
 {
     const int DefaultFrameRate = 60;
 
-    public static void RunHeadless(World world, ShellOptions o, ScriptedInput scripted)
+    public static void RunHeadless(World world, ShellOptions o, ScriptedInput scripted, Action afterFrame)
     {
         var frames = o.Frames;
         Screen.SetSize(o.DesignWidth, o.DesignHeight); // the UI lays out as it would in a window
@@ -36,13 +36,14 @@ internal static class FrameLoop
             world.AfterRender(screen, screen);
             world.EndFrame();
             sounds.Run(world.Audio.TakeCommands());
+            afterFrame();
             if (Application.QuitRequested) break;
             var wait = TimeSpan.FromSeconds(1.0 / FrameRate()) - (clock.Elapsed - now);
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
     }
 
-    public static void RunWindow(World world, ShellOptions o, ScriptedInput scripted)
+    public static void RunWindow(World world, ShellOptions o, ScriptedInput scripted, Action afterFrame)
     {
         DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -106,6 +107,7 @@ internal static class FrameLoop
                 world.AfterRender(screen, screen);
                 world.EndFrame();
                 sounds.Run(world.Audio.TakeCommands());
+                afterFrame();
                 if (frame % 60 == 59)
                 {
                     textures.Sweep();

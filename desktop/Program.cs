@@ -27,8 +27,8 @@ if (options.Help)
 try
 {
     using var session = new ShellSession(options);
-    if (options.Headless) FrameLoop.RunHeadless(session.World, options, session.ScriptedInput);
-    else FrameLoop.RunWindow(session.World, options, session.ScriptedInput);
+    if (options.Headless) FrameLoop.RunHeadless(session.World, options, session.ScriptedInput, session.AfterFrame);
+    else FrameLoop.RunWindow(session.World, options, session.ScriptedInput, session.AfterFrame);
     return 0;
 }
 catch (Exception e) when (e is ShellStartException or IOException)

@@ -28,6 +28,7 @@ internal sealed record ShellOptions
     public bool KeepLog { get; init; }
     public bool Quiet { get; init; }
     public bool Loose { get; init; }
+    public bool Watch { get; init; }
     public string UpdateUrl { get; init; } = "";
     /// <summary>The text of the --update-public-key file, checked to hold a P-256 public key; null: the build's key.</summary>
     public string? UpdatePublicKey { get; init; }
@@ -68,6 +69,7 @@ internal sealed record ShellOptions
                 case "--keep-log": o = o with { KeepLog = true }; break;
                 case "--quiet": o = o with { Quiet = true }; break;
                 case "--loose": o = o with { Loose = true }; break;
+                case "--watch": o = o with { Watch = true }; break;
                 case "--update-url":
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))

@@ -11,10 +11,13 @@ internal sealed class ShellSession : IDisposable
 {
     readonly FileLogSink? m_FileLog;
     readonly DeveloperConsole? m_Console;
+    readonly SourceWatch? m_Watch;
+    readonly ShellOptions m_Options;
 
     /// <summary>Prepares everything; fails with ShellStartException for a setup the program cannot run with.</summary>
     public ShellSession(ShellOptions o)
     {
+        m_Options = o;
         if (!Directory.Exists(o.DataDir)) throw new ShellStartException($"the data folder {o.DataDir} does not exist");
         var missing = NativeModules.MissingPackages();
         if (missing.Count > 0)
@@ -67,10 +70,11 @@ internal sealed class ShellSession : IDisposable
             AssetManager.loadMode = AssetManager.AssetLoadMode.Editor;
             if (!o.Loose && !o.Quiet) Console.Error.WriteLine($"note: no bundles in {o.PackagedDir}: scripts and assets come from {o.DataDir}");
         }
+        if (o.Watch) m_Watch = StartWatch(o);
 
         ComponentTypes.Register(typeof(Launcher).Assembly);
         var scenes = new SceneLibrary();
-        scenes.AddFolder(Path.Combine(o.DataDir, "scenes"));
+        scenes.AddFolder(ScenesFolder);
         scenes.AddIfMissing(BootScene.BuiltIn());
         World = new World(scenes, new SceneAssetSource(o.DataDir));
         World.Current = World;
@@ -89,11 +93,62 @@ internal sealed class ShellSession : IDisposable
 
     public World World { get; }
 
+    string ScenesFolder => Path.Combine(m_Options.DataDir, "scenes");
+
+    /// <summary>Between two frames: restarts the game in place once --watch has seen a script or scene file change.</summary>
+    public void AfterFrame()
+    {
+        if (m_Watch?.TakeSettled() is not { } changed) return;
+        if (!m_Options.Quiet) Console.Error.WriteLine($"watch: {changed} changed: the game restarts");
+        m_Console?.NewRun();
+        Restart();
+    }
+
+    /// <summary>Starts the game afresh in place, as a relaunch would: every object goes (the kept-alive ones and the
+    /// services on them too), the scene files are read again and the boot scene is loaded, whose new boot component
+    /// releases the old Lua engine and brings up a fresh Lua state at its start-up. A boot scene that cannot be
+    /// loaded is logged and the game waits for the next change.</summary>
+    void Restart()
+    {
+        World.Shutdown();
+        World.Tweens.KillAll(); // tweens of no scene object would call into the old state
+        World.Scenes.AddFolder(ScenesFolder);
+        try
+        {
+            World.LoadSceneNow(BootScene.Name);
+        }
+        catch (SceneFormatException e)
+        {
+            Log.Error($"the game cannot restart: {e.Message}; it restarts at the next change");
+        }
+    }
+
+    // Only loose files can be watched: bundles would need a rebuild, which --watch leaves to ./bundle and a new run.
+    static SourceWatch? StartWatch(ShellOptions o)
+    {
+        if (AssetManager.loadMode == AssetManager.AssetLoadMode.AssetBundle)
+        {
+            Console.Error.WriteLine($"note: --watch is off: the game runs from the bundles in {o.PackagedDir}, and --watch follows "
+                + $"loose files only (add --loose to run from {o.DataDir} and watch it)");
+            return null;
+        }
+        try
+        {
+            return new SourceWatch(o.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"note: --watch is off: {o.DataDir} cannot be watched ({e.Message})");
+            return null;
+        }
+    }
+
     /// <summary>Input given as host messages to "shell.Input".</summary>
     public ScriptedInput ScriptedInput { get; } = new();
 
     public void Dispose()
     {
+        m_Watch?.Dispose();
         World.Shutdown(); // destroy callbacks may still write settings
         if (World.Current == World) World.Current = null;
         // Nothing the store does may keep the program from exiting: its failure is reported, the exit

@@ -96,7 +96,7 @@ public class BundlerTests : IDisposable
         Build();
         var path = Path.Combine(m_Data, file);
         if (action == "delete") File.Delete(path);
-        else Write(file, "new content");
+        else Write(file, "-- new content"); // a script too
 
         var summary = Build();
 
@@ -136,7 +136,8 @@ public class BundlerTests : IDisposable
     public void A_bundle_depends_on_the_bundles_its_prefabs_and_materials_reference()
     {
         Write("res/ui/ship.prefab", """{ "name": "Ship", "components": [ { "type": "Engine.SpriteRenderer", "fields": { "sprite": { "asset": "res/sprites/ship.png" } } } ] }""");
-        Write("res/sprites/ship.png", "not decoded by the bundler");
+        Directory.CreateDirectory(Path.Combine(m_Data, "res/sprites"));
+        File.Copy(Path.Combine(m_Data, "res/ui/a.png"), Path.Combine(m_Data, "res/sprites/ship.png"));
         Write("res/fx/glow.mat", """{ "shader": "Test/Glow", "textures": { "_MainTex": { "asset": "Assets/res/ui/a.png" } } }""");
         Write("res/fx/ghost.mat", """{ "shader": "Test/Glow", "textures": { "_MainTex": { "asset": "Assets/res/gone.png" } } }""");
         var warnings = new StringWriter();
@@ -165,6 +166,68 @@ public class BundlerTests : IDisposable
         var hero = chars.LoadAsset<SkeletonData>("Assets/res/chars/hero.skeleton.json")!;
         Assert.Equal("hero", hero.Name);
         Assert.Same(ui.LoadAsset<Sprite>("Assets/res/ui/a.png"), hero.Slots[0].Attachment);
+    }
+
+    [Fact]
+    public void Faulty_sources_fail_the_build_with_every_fault_on_its_own_line_and_the_packaged_folder_untouched()
+    {
+        Build();
+        var before = Directory.GetFiles(m_Packaged).ToDictionary(f => f, File.ReadAllBytes);
+        Write("LuaScripts/client/launcher.lua", "function update(dt)\n  return 0\nend end\n");
+        Write("LuaScripts/common/util.lua", "local t = { 1, 2\n");
+        Write("res/ui/b.png", "PNG, it says");
+        Write("res/ui/ship.prefab", """{ "name": "Ship", "components": [ { "type": "Engine.SpriteRenderer", "fields": { "sprite": { "asset": "res/ui/gone.png" } } } ] }""");
+        Write("scenes/menu.scene.json", """
+            { "objects": [
+              { "name": "Boot", "components": [ { "type": "Launcher" } ] },
+              { "name": "Title", "components": [
+                { "type": "Corvane.I18NTMPText" },
+                { "type": "Engine.SpriteRendrer" },
+                { "type": "Zarvik.Runtime.LuaMonoBehaviour" } ],
+                "children": [ { "name": "Logo", "components": [ { "type": "Engine.SpriteRenderer", "fields": { "sprite": { "asset": "Assets/res/ui/logo.png" } } } ] } ] }
+            ] }
+            """);
+        Write("scenes/broken.scene.json", "{ \"objects\": [\n  { \"name\": \"x\" ]\n}");
+        var errors = new StringWriter();
+
+        var status = BundlerCommand.Run(["build", m_Data, m_Packaged], new StringWriter(), errors, () => Key);
+
+        Assert.Equal(1, status);
+        Assert.Equal("""
+            error: LuaScripts/client/launcher.lua:3: <eof> expected near 'end'
+            error: LuaScripts/common/util.lua:2: '}' expected (to close '{' at line 1) near <eof>
+            error: res/ui/b.png: the image does not decode: unknown image type
+            error: res/ui/ship.prefab:1: asset "res/ui/gone.png" of Engine.SpriteRenderer on "Ship" is not in res/
+            error: scenes/broken.scene.json:2: ']' is invalid without a matching open.
+            error: scenes/menu.scene.json:5: unknown component type "Engine.SpriteRendrer" on "Title"
+            error: scenes/menu.scene.json:7: asset "Assets/res/ui/logo.png" of Engine.SpriteRenderer on "Logo" is not in res/
+            error: 7 problems in the game's sources: nothing was written
+
+            """.Replace("\r\n", "\n"), errors.ToString());
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(m_Packaged).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+    }
+
+    [Fact]
+    public void A_first_build_with_a_faulty_source_makes_no_packaged_folder()
+    {
+        Write("LuaScripts/client/launcher.lua", "x = = 1");
+
+        var e = Assert.Throws<ContentCheckException>(() => Build());
+
+        Assert.Equal([new ContentProblem("LuaScripts/client/launcher.lua", 1, "unexpected symbol near '='")], e.Problems);
+        Assert.False(Directory.Exists(m_Packaged));
+    }
+
+    [Fact]
+    public void The_sample_game_bundles_without_a_fault_or_a_warning()
+    {
+        var warnings = new StringWriter();
+
+        var summary = PackageBuilder.Build(Path.Combine(ShellProgram.RepoRoot, "game"), m_Packaged, Key, new StringWriter(), warnings);
+
+        Assert.Equal("", warnings.ToString());
+        Assert.Contains("lua.assetbundle", summary.Built);
     }
 
     [Theory]

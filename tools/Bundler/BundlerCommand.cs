@@ -6,7 +6,7 @@ namespace Zarvik.Bundler;
 
 /// <summary>The bundler's command line: "build DATA_DIR PACKAGED_DIR",
 /// "manifest DIR --version-code N [--version-name S] [--channel S] [--out FILE [--sign-key KEY]]" and "keygen DIR".
-/// Exit status: 0 done, 1 the command failed (a missing folder, an unreadable file or key), 2 a bad command line.</summary>
+/// Exit status: 0 done, 1 the command failed (a fault in the game's sources, a missing folder, an unreadable file or key), 2 a bad command line.</summary>
 public static class BundlerCommand
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -26,6 +26,12 @@ public static class BundlerCommand
             {
                 PackageBuilder.Build(Path.GetFullPath(parse.GetValue(data)!), Path.GetFullPath(parse.GetValue(packaged)!), key(), output, errors);
                 return 0;
+            }
+            catch (ContentCheckException e)
+            {
+                foreach (var problem in e.Problems) errors.WriteLine($"error: {problem}");
+                errors.WriteLine($"error: {e.Message}");
+                return 1;
             }
             catch (BundlerException e)
             {

@@ -1,4 +1,4 @@
 namespace Zarvik.Bundler;
 
 /// <summary>A build that cannot go on: the message says what to fix (exit status 1).</summary>
-public sealed class BundlerException(string message, Exception? inner = null) : Exception(message, inner);
+public class BundlerException(string message, Exception? inner = null) : Exception(message, inner);

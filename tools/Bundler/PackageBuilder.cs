@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace Zarvik.Bundler;
@@ -14,8 +15,9 @@ public static class PackageBuilder
     public const string MappingAsset = "Assets/res/mapping.bytes";
 
     /// <summary>Builds, writing a line per bundle to <paramref name="output"/> and warnings to <paramref name="warnings"/>.
-    /// Fails with BundlerException for a missing data folder, an unreadable file, a bad layout file, bad prefab or
-    /// material JSON, or a packaged folder inside res/ or LuaScripts/ or that cannot be written.</summary>
+    /// Fails with ContentCheckException, having written nothing, listing every fault of the sources (see <see cref="ContentCheck"/>;
+    /// bad JSON in a material, skeleton or font description too); with BundlerException for a missing data folder, an
+    /// unreadable file, a bad layout file, or a packaged folder inside res/ or LuaScripts/ or that cannot be written.</summary>
     public static BuildSummary Build(string dataDir, string packagedDir, string key, TextWriter output, TextWriter warnings)
     {
         if (!Directory.Exists(dataDir)) throw new BundlerException($"data folder {dataDir} does not exist");
@@ -30,9 +32,17 @@ public static class PackageBuilder
             throw new BundlerException($"the packaged folder {packagedDir} is inside the data folder's res/ or LuaScripts/");
         if (key is null || key.Length != BundleKey.Length) throw new BundlerException($"the bundle key must have exactly {BundleKey.Length} characters");
 
-        var bundles = PlanResources(dataDir, resDir, BundleLayout.Read(dataDir), warnings);
+        var owner = new Dictionary<string, (PlannedBundle bundle, string path)>(StringComparer.Ordinal);
+        var bundles = PlanResources(resDir, BundleLayout.Read(dataDir), owner);
+        var scripts = Directory.Exists(luaDir) ? Scripts(luaDir) : null;
+        bool InRes(string path) => !string.IsNullOrWhiteSpace(path) && owner.ContainsKey(AssetNames.Normalize(path));
+        var problems = ContentCheck.Run(dataDir, bundles.SelectMany(b => b.Assets), scripts?.Assets ?? [], Scenes(dataDir), InRes);
+        AddDependencies(dataDir, bundles, owner, problems, warnings);
+        // Nothing is written while a fault stands: the packaged folder stays as the last good build left it.
+        if (problems.Count > 0)
+            throw new ContentCheckException(problems.OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line ?? 0).ToList());
         bundles.Add(Mapping(bundles));
-        if (Directory.Exists(luaDir)) bundles.Add(Scripts(luaDir));
+        if (scripts is not null) bundles.Add(scripts);
         bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
 
         var manifest = new BundleManifest(bundles.Select(b => KeyValuePair.Create(b.Name, (IEnumerable<string>)b.Dependencies)));
@@ -73,10 +83,9 @@ public static class PackageBuilder
         }
     }
 
-    static List<PlannedBundle> PlanResources(string dataDir, string resDir, BundleLayout layout, TextWriter warnings)
+    static List<PlannedBundle> PlanResources(string resDir, BundleLayout layout, Dictionary<string, (PlannedBundle bundle, string path)> owner)
     {
         var byName = new Dictionary<string, PlannedBundle>(StringComparer.OrdinalIgnoreCase);
-        var owner = new Dictionary<string, (PlannedBundle bundle, string path)>(StringComparer.Ordinal);
         foreach (var (file, relative) in Files(resDir, "*"))
         {
             var resPath = "res/" + relative;
@@ -90,15 +99,41 @@ public static class PackageBuilder
                 throw new BundlerException($"{resPath} and {owner[AssetNames.Normalize(asset.AssetPath)].path} differ only in case");
             bundle.Assets.Add(asset);
         }
-        foreach (var bundle in byName.Values)
+        return byName.Values.ToList();
+    }
+
+    // A bundle depends on the bundles of the assets its descriptions reference; a reference outside res/ is only
+    // warned of here (prefabs, which fail to build without it, were refused by the content check).
+    static void AddDependencies(string dataDir, List<PlannedBundle> bundles, Dictionary<string, (PlannedBundle bundle, string path)> owner,
+        List<ContentProblem> problems, TextWriter warnings)
+    {
+        var faulty = problems.Select(p => p.File).ToHashSet(StringComparer.Ordinal);
+        foreach (var bundle in bundles)
             foreach (var asset in bundle.Assets.Where(a => a.Kind is AssetKind.SceneTemplate or AssetKind.Material or AssetKind.Skeleton or AssetKind.RichTextFont))
-                foreach (var reference in AssetReferences.Find(asset.Bytes, Path.GetRelativePath(dataDir, asset.SourceFile)))
+            {
+                var file = ContentCheck.Relative(dataDir, asset.SourceFile);
+                if (faulty.Contains(file)) continue;
+                List<string> references;
+                try { references = AssetReferences.Find(asset.Bytes); }
+                catch (JsonException e)
                 {
-                    if (!owner.TryGetValue(AssetNames.Normalize(reference), out var target))
+                    problems.Add(ContentProblem.FromJson(file, e));
+                    continue;
+                }
+                foreach (var reference in references)
+                {
+                    if (string.IsNullOrWhiteSpace(reference) || !owner.TryGetValue(AssetNames.Normalize(reference), out var target))
                         warnings.WriteLine($"warning: {asset.AssetPath} references {reference}, which is not in res/");
                     else if (target.bundle != bundle) bundle.Dependencies.Add(target.bundle.Name);
                 }
-        return byName.Values.ToList();
+            }
+    }
+
+    // The scene files the shell loads: DATA/scenes/NAME.scene.json.
+    static IEnumerable<(string file, byte[] bytes)> Scenes(string dataDir)
+    {
+        var dir = Path.Combine(dataDir, ContentCheck.ScenesFolder);
+        return Files(dir, "*" + SceneLibrary.FileSuffix).Where(f => !f.relative.Contains('/')).Select(f => (f.file, ReadFile(f.file))).ToList();
     }
 
     static PlannedBundle Mapping(List<PlannedBundle> bundles)
