@@ -45,7 +45,7 @@ public class WatchTests
     [InlineData("res/ui/a.png", false)]
     [InlineData("launcher.lua", false)]
     public void Watch_follows_the_scripts_and_the_scene_files(string file, bool watched) =>
-        Assert.Equal(watched, Desktop.SourceWatch.IsWatched(file));
+        Assert.Equal(watched, global::Desktop.SourceWatch.IsWatched(file));
 
     [Fact]
     public void With_bundles_watch_is_off_and_says_so()
