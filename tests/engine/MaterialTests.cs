@@ -93,6 +93,6 @@ public class MaterialTests
         Assert.Same(own, a.Material);
         Assert.NotSame(own, b.Material);
         Assert.Same(new SceneObject("c").AddComponent<SpriteRenderer>().SharedMaterial, new SceneObject("d").AddComponent<SpriteRenderer>().SharedMaterial);
-        b.Material.SetFloat("_Shared", 0);
+        EngineObject.DestroyImmediate(Material.DefaultUi);
     }
 }
