@@ -50,8 +50,9 @@ internal static class FrameLoop
         if (!Raylib.IsWindowReady()) throw new ShellStartException("no window could be opened (is DISPLAY set?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the Back key, not a quit key
         var textures = new TextureCache();
-        var renderer = new SceneRenderer(textures);
-        var canvases = new CanvasRenderer(textures);
+        var passes = new MaterialPasses(textures);
+        var renderer = new SceneRenderer(textures, passes);
+        var canvases = new CanvasRenderer(textures, passes);
         var target = Raylib.LoadRenderTexture(o.Width, o.Height);
         var screen = new RenderTarget(o.Width, o.Height);
         var input = new InputFrame();
@@ -94,6 +95,7 @@ internal static class FrameLoop
         finally
         {
             Raylib.UnloadRenderTexture(target);
+            passes.Dispose();
             textures.Dispose();
             TextRenderer.Unload();
             sounds.Dispose();
