@@ -17,6 +17,7 @@ public class BlendDrawTests
 
         AssertNear(d, image.Pixel(10, 120));
         AssertNear(Each(s, d, (s, d) => s * d / 255), image.Pixel(70, 120));                 // Multiply: s × d
+        AssertNear(Each(s, d, (s, d) => s * d / 255), image.Pixel(160, 200));                // the same on a sprite in the world
         AssertNear(Each(s, d, (s, d) => s + d * (1 - s / 255)), image.Pixel(130, 120));      // Screen: s + d (1 − s)
         AssertNear(Each(s, d, (s, d) => s * a + d * (1 - a)), image.Pixel(190, 120));         // Blend: ordinary alpha
         // A shader that does not compile: its image is drawn as with the default material, and its log is reported.
