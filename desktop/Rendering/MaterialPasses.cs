@@ -24,22 +24,22 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
     public void Draw(Material material, Action draw)
     {
         var shader = material.Shader;
-        if (shader is null) { draw(); return; } // not loaded yet: as the default material
-        var keywords = string.Join(" ", material.ShaderKeywords);
-        var passes = new List<(ShaderPass Pass, BlendState Blend, GpuShader? Program)>();
+        // Not loaded yet, or the plain pass the batch draws by itself: as the default material.
+        if (shader is null || IsPlain(shader, material)) { draw(); return; }
+        string? keywords = null;
+        var passes = new List<(BlendState Blend, GpuShader? Program)>();
         foreach (var (pass, blend) in material.EnabledPasses())
         {
             GpuShader? program = null;
             if (pass.VertexSource is not null || pass.FragmentSource is not null)
             {
-                program = Program(shader, pass, material.ShaderKeywords, keywords);
+                program = Program(shader, pass, material.ShaderKeywords, keywords ??= string.Join(" ", material.ShaderKeywords));
                 if (program is null) { draw(); return; }
             }
-            passes.Add((pass, blend, program));
+            passes.Add((blend, program));
         }
-        if (passes is [{ Program: null } only] && only.Blend == BlendState.Alpha) { draw(); return; } // the batch's own state
 
-        foreach (var (_, blend, program) in passes)
+        foreach (var (blend, program) in passes)
         {
             Rlgl.DrawRenderBatchActive(); // blend state and uniforms apply to the whole pending batch
             if (blend == BlendState.Alpha) Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -62,9 +62,12 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
+    static bool IsPlain(EngineShader shader, Material material) =>
+        shader.Passes is [{ VertexSource: null, FragmentSource: null } pass] && material.GetShaderPassEnabled(pass.Name)
+        && pass.Blend.Resolve(material) == BlendState.Alpha;
+
     void SetUniforms(GpuShader program, EngineShader shader, Material material)
     {
-        int slot = 1; // texture unit 0 holds the object's own texture
         foreach (var property in shader.Properties)
         {
             int location = Raylib.GetShaderLocation(program, property.Name);
@@ -82,12 +85,8 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
                     Raylib.SetShaderValue(program, location, material.GetVector(property.Name), ShaderUniformDataType.Vec4);
                     break;
                 case ShaderPropertyKind.Texture when material.GetTexture(property.Name) is { } texture:
-                    var gpu = textures.Get(texture);
-                    Rlgl.ActiveTextureSlot(slot);
-                    Rlgl.EnableTexture(gpu.Id);
-                    Rlgl.SetUniformSampler(location, gpu.Id);
-                    Rlgl.ActiveTextureSlot(0);
-                    slot++;
+                    // The batch binds it to a unit after the object's own texture when it draws.
+                    Raylib.SetShaderValueTexture(program, location, textures.Get(texture));
                     break;
             }
         }

@@ -63,7 +63,7 @@ public sealed class Material : EngineObject
 
     static Material Shared(ref Material? slot, string name)
     {
-        if (slot is { IsDestroyed: true } || slot?.Shader is null or { IsDestroyed: true }) slot = null;
+        if (slot is { IsDestroyed: true } || slot?.Shader is null) slot = null;
         return slot ??= new Material(Shader.Default) { Name = name };
     }
 
@@ -164,12 +164,7 @@ public sealed class Material : EngineObject
             if (root.TryGetProperty("floats", out var floats))
                 foreach (var p in floats.EnumerateObject()) material.SetFloat(p.Name, p.Value.GetSingle());
             if (root.TryGetProperty("vectors", out var vectors))
-                foreach (var p in vectors.EnumerateObject())
-                {
-                    var v = p.Value.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                    if (v.Length is < 2 or > 4) throw new InvalidDataException($"vector \"{p.Name}\" has 2 to 4 numbers");
-                    material.SetVector(p.Name, new Vector4(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0));
-                }
+                foreach (var p in vectors.EnumerateObject()) material.SetVector(p.Name, AssetJson.Vector(p.Value, $"vector \"{p.Name}\""));
             if (root.TryGetProperty("textures", out var textures))
                 foreach (var p in textures.EnumerateObject())
                     material.SetTexture(p.Name, p.Value.ValueKind == JsonValueKind.Null ? null

@@ -13,8 +13,9 @@ public sealed record PassBlend(BlendTerm Operation, BlendTerm Source, BlendTerm 
     public BlendState Resolve(Material material)
     {
         var alpha = BlendState.Alpha;
+        var op = (BlendOperation)Operation.Resolve(material);
         return new BlendState(
-            Enum.IsDefined((BlendOperation)Operation.Resolve(material)) ? (BlendOperation)Operation.Resolve(material) : alpha.Operation,
+            Enum.IsDefined(op) ? op : alpha.Operation,
             Factor(Source, material, alpha.Source),
             Factor(Destination, material, alpha.Destination),
             Factor(AlphaSource, material, alpha.AlphaSource),

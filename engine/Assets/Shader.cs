@@ -56,7 +56,7 @@ public sealed class Shader : EngineObject
         get
         {
             if (s_Default is { IsDestroyed: true }) s_Default = null;
-            return s_Default ??= new Shader("Default");
+            return s_Default ??= new Shader("Engine/Default");
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class Shader : EngineObject
                         "color" => new ShaderProperty(pname, ShaderPropertyKind.Color, hasDefault ? ColorJson.Read(d) : Color.White),
                         "float" => new ShaderProperty(pname, ShaderPropertyKind.Float, DefaultFloat: hasDefault ? d.GetSingle() : 0f),
                         "texture" => new ShaderProperty(pname, ShaderPropertyKind.Texture),
-                        "vector" => new ShaderProperty(pname, ShaderPropertyKind.Vector, DefaultVector: hasDefault ? ReadVector(d) : Vector4.Zero),
+                        "vector" => new ShaderProperty(pname, ShaderPropertyKind.Vector, DefaultVector: hasDefault ? AssetJson.Vector(d, $"the default of \"{pname}\"") : Vector4.Zero),
                         _ => throw new InvalidDataException($"shader property \"{pname}\" has type \"{type}\", not color, float, vector or texture"),
                     });
                 }
@@ -121,13 +121,6 @@ public sealed class Shader : EngineObject
     }
 
     static string? OptionalString(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.GetString() : null;
-
-    static Vector4 ReadVector(JsonElement e)
-    {
-        var v = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-        if (v.Length is < 2 or > 4) throw new InvalidDataException("a vector has 2 to 4 numbers");
-        return new Vector4(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0);
-    }
 
     static PassBlend ReadBlend(JsonElement e)
     {
