@@ -8,8 +8,9 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI over the world: every root canvas by sort and hierarchy order, its images in hierarchy
-/// order, each stretched over its rectangle with scale and rotation applied and drawn with its material's passes. Grid layouts are arranged
-/// just before their children are drawn, so children added this frame are already in place.
+/// order, each stretched over its rectangle with scale and rotation applied and drawn with its material's
+/// passes. Grid layouts are arranged just before their children are drawn, so children added this frame are
+/// already in place.
 /// </summary>
 internal sealed class CanvasRenderer(TextureCache textures, MaterialPasses passes)
 {

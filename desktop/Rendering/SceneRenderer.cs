@@ -7,8 +7,9 @@ using RayColor = Raylib_cs.Color;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's sprites (with their materials' passes) and rectangles in hierarchy order. World units are pixels, y points up,
-/// and the first camera's position is at the centre of the target (the origin when there is no camera).
+/// Draws a world's sprites (with their materials' passes) and rectangles in hierarchy order. World units are
+/// pixels, y points up, and the first camera's position is at the centre of the target (the origin when there
+/// is no camera).
 /// </summary>
 internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes)
 {
