@@ -52,8 +52,9 @@ internal static class FrameLoop
         if (!Raylib.IsWindowReady()) throw new ShellStartException("no window could be opened (is DISPLAY set?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the Back key, not a quit key
         var textures = new TextureCache();
-        var renderer = new SceneRenderer(textures);
-        var canvases = new CanvasRenderer(textures);
+        var passes = new MaterialPasses(textures);
+        var renderer = new SceneRenderer(textures, passes);
+        var canvases = new CanvasRenderer(textures, passes);
         int dw = o.DesignWidth, dh = o.DesignHeight;
         // The scene is drawn at the design resolution, then scaled into a window-sized frame, which the
         // window shows and a screenshot saves: a screenshot holds the window's pixels, bars included.
@@ -122,6 +123,7 @@ internal static class FrameLoop
         {
             Raylib.UnloadRenderTexture(scene);
             Raylib.UnloadRenderTexture(frameTexture);
+            passes.Dispose();
             textures.Dispose();
             TextRenderer.Unload();
             sounds.Dispose();

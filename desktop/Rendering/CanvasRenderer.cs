@@ -8,10 +8,11 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI over the world: every root canvas by sort and hierarchy order, its images in hierarchy
-/// order, each stretched over its rectangle with scale and rotation applied. Grid layouts are arranged
-/// just before their children are drawn, so children added this frame are already in place.
+/// order, each stretched over its rectangle with scale and rotation applied and drawn with its material's
+/// passes. Grid layouts are arranged just before their children are drawn, so children added this frame are
+/// already in place.
 /// </summary>
-internal sealed class CanvasRenderer(TextureCache textures)
+internal sealed class CanvasRenderer(TextureCache textures, MaterialPasses passes)
 {
     public void Draw(World world, int width, int height)
     {
@@ -28,7 +29,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
                     if (o.GetComponent<GridLayout>() is { IsActiveAndEnabled: true } grid) World.Invoke(grid.Arrange);
                     if (o.Transform is not RectangleTransform rt) continue;
                     foreach (var c in o.Components)
-                        if (c is UiImage { Enabled: true } image) DrawImage(image, rt, height);
+                        if (c is UiImage { Enabled: true } image) passes.Draw(image.Material, () => DrawImage(image, rt, height));
                         else if (c is RichTextLabel or TextLabel) TextRenderer.DrawOnCanvas(c, rt, height);
                 }
         }

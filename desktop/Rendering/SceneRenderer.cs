@@ -7,10 +7,11 @@ using RayColor = Raylib_cs.Color;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's sprites and rectangles in hierarchy order. World units are pixels, y points up,
-/// and the first camera's position is at the centre of the target (the origin when there is no camera).
+/// Draws a world's sprites (with their materials' passes) and rectangles in hierarchy order. World units are
+/// pixels, y points up, and the first camera's position is at the centre of the target (the origin when there
+/// is no camera).
 /// </summary>
-internal sealed class SceneRenderer(TextureCache textures)
+internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes)
 {
     static readonly EngineColor DefaultBackground = new(0.1f, 0.1f, 0.12f);
 
@@ -29,7 +30,8 @@ internal sealed class SceneRenderer(TextureCache textures)
                 switch (c)
                 {
                     case SpriteRenderer { Enabled: true, Sprite: { } sprite } sr when !sprite.IsDestroyed && !sprite.Texture.IsDestroyed:
-                        DrawSprite(sr, sprite, Place(o.Transform, eye, centre));
+                        var placement = Place(o.Transform, eye, centre);
+                        passes.Draw(sr.SharedMaterial, () => DrawSprite(sr, sprite, placement));
                         break;
                     case RectangleRenderer { Enabled: true } rr:
                         DrawRectangle(rr, Place(o.Transform, eye, centre));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Engine;
@@ -19,4 +20,13 @@ internal static class AssetJson
     /// <summary>The path of an {"asset": path} value, or null for any other value.</summary>
     public static string? AssetPath(JsonElement e) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+
+    /// <summary>A vector of 2 to 4 numbers (missing ones are 0); fails with InvalidDataException.</summary>
+    public static Vector4 Vector(JsonElement e, string what)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{what} is an array of 2 to 4 numbers");
+        var v = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        if (v.Length is < 2 or > 4) throw new InvalidDataException($"{what} has 2 to 4 numbers, not {v.Length}");
+        return new Vector4(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0);
+    }
 }

@@ -6,4 +6,5 @@ public enum ShaderPropertyKind
     Color,
     Float,
     Texture,
+    Vector,
 }

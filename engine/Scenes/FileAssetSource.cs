@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
-/// name DATA/res/a.png. Images load as textures or sprites, sounds as audio clips, ".skeleton.json" files as
-/// skeleton data (their attachments from the same folder), ".ttf"/".otf"/".ttc" files as fonts,
-/// ".richfont.json" files (and font files) as rich-text fonts; each file is read once.</summary>
+/// name DATA/res/a.png. Images load as textures or sprites, ".skeleton.json" files as skeleton data (their
+/// attachments from the same folder), ".ttf"/".otf"/".ttc" files as fonts, ".richfont.json" files (and font
+/// files) as rich-text fonts, sounds as audio clips, ".shader" and ".mat" descriptions as shaders and materials
+/// (one material per path, shared by every user); each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
     readonly Dictionary<(string, Type), EngineObject> m_Cache = new();
@@ -28,6 +29,8 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
                 ? new RichTextFont((Font)Load(path, typeof(Font))!)
                 : RichTextFont.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0], this);
         else if (type == typeof(AudioClip)) asset = AudioClip.FromBytes(File.ReadAllBytes(full), full);
+        else if (type == typeof(Shader)) asset = Shader.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(full));
+        else if (type == typeof(Material)) asset = Material.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(full), this);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;
     }

@@ -7,7 +7,17 @@ namespace Engine;
 [NeedsRectangleTransform]
 public sealed class UiImage : Component, IColored
 {
+    Material? m_Material;
+
     public Sprite? Sprite { get; set; }
+
+    /// <summary>The material this image draws with, shared with every other user of it (no copy is made): its own,
+    /// or <see cref="Engine.Material.DefaultUi"/> while it has none or its own was destroyed. Null gives the default.</summary>
+    public Material Material
+    {
+        get => m_Material is { IsDestroyed: false } m ? m : Engine.Material.DefaultUi;
+        set => m_Material = value;
+    }
 
     public Color Color { get; set; } = Color.White;
 

@@ -5,7 +5,7 @@ namespace Zarvik.Runtime.Publication;
 // What scripts reach of the engine: drawing, assets and bundles.
 
 [Publish(typeof(SpriteRenderer))]
-[ScriptReadWrite(nameof(SpriteRenderer.Sprite), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.Enabled))]
+[ScriptReadWrite(nameof(SpriteRenderer.Sprite), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.Enabled), nameof(SpriteRenderer.SharedMaterial))]
 [ScriptExtensions(typeof(TweenShortcuts), nameof(TweenShortcuts.FadeTo), nameof(TweenShortcuts.ColorTo))]
 static partial class SpriteRendererScript;
 
@@ -67,14 +67,14 @@ static partial class TextAssetScript;
 static partial class AudioClipScript;
 
 [Publish(typeof(Material))]
-[ScriptMethods(nameof(Material.HasProperty), nameof(Material.GetColor), nameof(Material.SetColor), nameof(Material.GetFloat), nameof(Material.SetFloat), nameof(Material.GetTexture), nameof(Material.SetTexture), nameof(Material.EnableKeyword), nameof(Material.DisableKeyword), nameof(Material.IsKeywordEnabled), nameof(Material.FromJson))]
-[ScriptReadOnly(nameof(Material.ShaderName), nameof(Material.ShaderKeywords), nameof(Material.ColorProperty), nameof(Material.MainTextureProperty))]
+[ScriptMethods(nameof(Material.HasProperty), nameof(Material.GetColor), nameof(Material.SetColor), nameof(Material.GetFloat), nameof(Material.SetFloat), nameof(Material.GetVector), nameof(Material.SetVector), nameof(Material.GetTexture), nameof(Material.SetTexture), nameof(Material.EnableKeyword), nameof(Material.DisableKeyword), nameof(Material.IsKeywordEnabled), nameof(Material.SetShaderPassEnabled), nameof(Material.GetShaderPassEnabled), nameof(Material.FromJson))]
+[ScriptReadOnly(nameof(Material.ShaderName), nameof(Material.ShaderKeywords), nameof(Material.ColorProperty), nameof(Material.MainTextureProperty), nameof(Material.DefaultSprite), nameof(Material.DefaultUi))]
 [ScriptReadWrite(nameof(Material.Shader), nameof(Material.Color), nameof(Material.MainTexture))]
 static partial class MaterialScript;
 
 [Publish(typeof(Shader))]
 [ScriptMethods(nameof(Shader.FindProperty), nameof(Shader.Find), nameof(Shader.FromJson))]
-[ScriptReadOnly(nameof(Shader.Properties))]
+[ScriptReadOnly(nameof(Shader.Properties), nameof(Shader.Default))]
 static partial class ShaderScript;
 
 [Publish(typeof(AnimatorController))]

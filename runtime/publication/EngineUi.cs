@@ -18,7 +18,7 @@ static partial class RectangleTransformScript;
 
 [Publish(typeof(UiImage))]
 [ScriptMethods(nameof(UiImage.IsHitAt))]
-[ScriptReadWrite(nameof(UiImage.Sprite), nameof(UiImage.Color), nameof(UiImage.Enabled), nameof(UiImage.RaycastTarget), nameof(UiImage.RaycastPadding))]
+[ScriptReadWrite(nameof(UiImage.Sprite), nameof(UiImage.Color), nameof(UiImage.Enabled), nameof(UiImage.RaycastTarget), nameof(UiImage.RaycastPadding), nameof(UiImage.Material))]
 [ScriptExtensions(typeof(TweenShortcuts), nameof(TweenShortcuts.FadeTo), nameof(TweenShortcuts.ColorTo))]
 static partial class UiImageScript;
 

@@ -50,6 +50,14 @@ public class PublicationTests : IDisposable
         return a.text == '12' and a.template == '21' and a.sprites ~= nil and a.texture == nil
             and r.url == 'http://127.0.0.1/a.png' and r.img == nil
         """)]
+    [InlineData("""
+        local o = CS.Engine.SceneObject('layer')
+        local img = o:AddComponent(CS.typeof(CS.Engine.UiImage))
+        local b = o:AddComponent(CS.typeof(CS.Zarvik.Runtime.PhotoshopBlendMode))
+        b.blendModeOption = CS.Zarvik.Runtime.PhotoshopBlendMode.BlendModeOption.Screen
+        img.Material:SetShaderPassEnabled('ForwardBase', false)
+        return b.blendModeOption == 6 and b.shader == nil and img.Material:GetShaderPassEnabled('ForwardBase') == false
+        """)]
     public void Published_members_work(string chunk) => Assert.Equal(true, Run(chunk));
 
     [Theory]

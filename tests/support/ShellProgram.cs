@@ -126,7 +126,10 @@ public static class ShellProgram
     /// <summary>Runs the fixture game tests/fixtures/<paramref name="fixture"/> in a 320x240 window for
     /// <paramref name="frames"/> frames (with the options <paramref name="extra"/>) and returns its last frame.
     /// Needs a display (./test gives one).</summary>
-    public static Frame Screenshot(string fixture, int frames, params string[] extra)
+    public static Frame Screenshot(string fixture, int frames, params string[] extra) => ScreenshotWithOutput(fixture, frames, extra).Frame;
+
+    /// <summary><see cref="Screenshot"/> with the program's output.</summary>
+    public static (Frame Frame, Result Output) ScreenshotWithOutput(string fixture, int frames, params string[] extra)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("this test needs a display: run it through ./test (xvfb-run)");
@@ -137,7 +140,7 @@ public static class ShellProgram
             var data = Path.Combine(RepoRoot, "tests", "fixtures", fixture);
             var r = Run([.. Folders(root, data), "--size", "320x240", "--frames", frames.ToString(), "--screenshot", shot, .. extra]);
             if (r.ExitCode != 0) throw new InvalidOperationException($"the shell exited with {r.ExitCode}: {r.Stderr}");
-            return new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue));
+            return (new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue)), r);
         }
         finally
         {

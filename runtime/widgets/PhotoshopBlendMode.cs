@@ -1,0 +1,142 @@
+using Engine;
+
+namespace Zarvik.Runtime;
+
+/// <summary>
+/// Gives its object's sprite or image a layer blend mode of image-editing programs. Every frame it writes into
+/// the material the object draws with (shared, never copied, so every user of that material follows) the blend
+/// state of two passes, the mode number "_BlendMode" and three keywords, and switches the pass "ForwardBase";
+/// the material's shader does the rest. Properties, keywords or a pass the shader lacks are written without effect.
+/// </summary>
+public class PhotoshopBlendMode : Behaviour
+{
+    public enum BlendModeOption
+    {
+        Blend = 0,
+        Darken = 1,
+        Multiply = 2,
+        ColorBurn = 3,
+        LinearBurn = 4,
+        Lighten = 5,
+        Screen = 6,
+        ColorDodge = 7,
+        LinearDodge = 8,
+        Overlay = 9,
+        SoftLight = 10,
+        HardLight = 11,
+        VividLight = 12,
+        LinearLight = 13,
+        BetterOverlay = 14,
+    }
+
+    public const string ForwardBasePass = "ForwardBase";
+
+    /// <summary>The mode to apply; read every frame, so a change shows on the next frame.</summary>
+    public BlendModeOption blendModeOption;
+
+    /// <summary>The shader of the material written last; set every frame.</summary>
+    public Shader? shader;
+
+    public override void Update()
+    {
+        // The last of sprite renderer and image wins.
+        Material? material = null;
+        if (GetComponent<SpriteRenderer>() is { } sprite) material = sprite.SharedMaterial;
+        if (GetComponent<UiImage>() is { } image) material = image.Material;
+        if (material is null) return;
+        Apply(material, blendModeOption);
+        shader = material.Shader;
+    }
+
+    /// <summary>Writes everything <paramref name="mode"/> sets into <paramref name="material"/>; a value outside the
+    /// modes writes the pass 2 reset, the mode number and the keywords and leaves pass 1 as it was. Fails with
+    /// ArgumentNullException for a null material.</summary>
+    public static void Apply(Material material, BlendModeOption mode)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        // Pass 2 keeps the destination unless the mode needs a second pass.
+        SetBlendOperation2(material, BlendOperation.Add, BlendFactor.Zero, BlendFactor.One, BlendFactor.Zero, BlendFactor.One);
+        material.SetShaderPassEnabled(ForwardBasePass, false);
+        const BlendOperation Add = BlendOperation.Add;
+        switch (mode)
+        {
+            case BlendModeOption.Blend:
+                SetBlendOperation1(material, Add, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+                break;
+            case BlendModeOption.Darken:
+                SetBlendOperation1(material, BlendOperation.Min, BlendFactor.One, BlendFactor.One);
+                break;
+            case BlendModeOption.Multiply:
+                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.OneMinusSrcAlpha);
+                break;
+            case BlendModeOption.ColorBurn: // the same factors as Screen; the shader tells them apart by the mode number
+            case BlendModeOption.Screen:
+                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.OneMinusSrcColor);
+                break;
+            case BlendModeOption.LinearBurn:
+            case BlendModeOption.LinearLight:
+                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.One);
+                break;
+            case BlendModeOption.Lighten:
+                SetBlendOperation1(material, BlendOperation.Max, BlendFactor.One, BlendFactor.One);
+                break;
+            case BlendModeOption.ColorDodge:
+                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
+                break;
+            case BlendModeOption.LinearDodge:
+                SetBlendOperation1(material, Add, BlendFactor.SrcAlpha, BlendFactor.One);
+                break;
+            case BlendModeOption.Overlay:
+            case BlendModeOption.SoftLight:
+                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.DstColor);
+                SetBlendOperation2(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
+                break;
+            case BlendModeOption.HardLight:
+                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.One);
+                SetBlendOperation2(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
+                break;
+            case BlendModeOption.VividLight:
+                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
+                SetBlendOperation2(material, Add, BlendFactor.One, BlendFactor.OneMinusSrcColor);
+                break;
+            case BlendModeOption.BetterOverlay:
+                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.Zero);
+                material.SetShaderPassEnabled(ForwardBasePass, true);
+                break;
+        }
+        SetBlendModeHint(material, mode);
+        material.DisableKeyword("_ALPHATEST_ON");
+        material.EnableKeyword("_ALPHABLEND_ON");
+        material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+    }
+
+    /// <summary>Writes the mode's number as "_BlendMode".</summary>
+    public static void SetBlendModeHint(Material material, BlendModeOption blendMode) => material.SetFloat("_BlendMode", (float)blendMode);
+
+    /// <summary>Writes pass 1's operation and factors ("_BlendOp1", "_BlendSrc1", "_BlendDst1", "_BlendSrcAlpha1", "_BlendDstAlpha1").</summary>
+    public static void SetBlendOperation1(Material material, BlendOperation colorBlendOp, BlendFactor blendSrc, BlendFactor blendDst,
+        BlendFactor alphaBlendSrc, BlendFactor alphaBlendDst) =>
+        Write(material, "1", colorBlendOp, blendSrc, blendDst, alphaBlendSrc, alphaBlendDst);
+
+    /// <summary>Writes pass 1 with the alpha factors equal to the colour factors.</summary>
+    public static void SetBlendOperation1(Material material, BlendOperation blendOp, BlendFactor blendSrc, BlendFactor blendDst) =>
+        Write(material, "1", blendOp, blendSrc, blendDst, blendSrc, blendDst);
+
+    /// <summary>Writes pass 2's operation and factors ("_BlendOp2", "_BlendSrc2", "_BlendDst2", "_BlendSrcAlpha2", "_BlendDstAlpha2").</summary>
+    public static void SetBlendOperation2(Material material, BlendOperation colorBlendOp, BlendFactor blendSrc, BlendFactor blendDst,
+        BlendFactor alphaBlendSrc, BlendFactor alphaBlendDst) =>
+        Write(material, "2", colorBlendOp, blendSrc, blendDst, alphaBlendSrc, alphaBlendDst);
+
+    /// <summary>Writes pass 2 with the alpha factors equal to the colour factors.</summary>
+    public static void SetBlendOperation2(Material material, BlendOperation blendOp, BlendFactor blendSrc, BlendFactor blendDst) =>
+        Write(material, "2", blendOp, blendSrc, blendDst, blendSrc, blendDst);
+
+    static void Write(Material material, string pass, BlendOperation op, BlendFactor src, BlendFactor dst, BlendFactor srcAlpha, BlendFactor dstAlpha)
+    {
+        material.SetFloat("_BlendOp" + pass, (float)op);
+        material.SetFloat("_BlendSrc" + pass, (float)src);
+        material.SetFloat("_BlendDst" + pass, (float)dst);
+        material.SetFloat("_BlendSrcAlpha" + pass, (float)srcAlpha);
+        material.SetFloat("_BlendDstAlpha" + pass, (float)dstAlpha);
+    }
+}
