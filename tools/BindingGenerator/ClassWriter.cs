@@ -239,7 +239,6 @@ internal sealed class ClassWriter
     {
         var b = m_Body;
         var q = "\"" + name + "\"";
-        b.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
         b.AppendLine($"    static int {fn}(global::System.IntPtr L, int given)");
         b.AppendLine("    {");
         b.AppendLine($"        if (given > {o.Passed.Length}) throw global::Zarvik.Runtime.LuaArg.Fail(L, {off + o.Passed.Length + 1}, {o.Passed.Length + 1}, {q}, \"no value\");");
