@@ -152,7 +152,7 @@ public class HotUpdateTests : IDisposable
         var (packaged, served) = TwoVersions();
 
         var prefix = Directory.CreateDirectory(Path.Combine(m_Root.Path, "nginx")).FullName;
-        int port = Tests.Engine.LocalHttpServer.FreePort();
+        int port = Tests.Support.LocalHttpServer.FreePort();
         File.WriteAllText(Path.Combine(prefix, "nginx.conf"), string.Join("\n",
             "daemon off;",
             $"pid {prefix}/nginx.pid;",
