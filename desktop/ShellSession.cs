@@ -62,14 +62,11 @@ internal sealed class ShellSession : IDisposable
         foreach (var m in o.Messages) DesktopHostPlatform.Post(m, ScriptedInput);
         DesktopHostPlatform.ListenToStandardInput(ScriptedInput);
 
-        // Creating the asset manager puts the process in bundle mode; without bundles (or with --loose)
-        // the game runs from the loose files of its data folder, as in development.
-        _ = AssetManager.Instance;
-        if (o.Loose || !File.Exists(Path.Combine(o.PackagedDir, BundleManifest.FileName)))
-        {
-            AssetManager.loadMode = AssetManager.AssetLoadMode.Editor;
-            if (!o.Loose && !o.Quiet) Console.Error.WriteLine($"note: no bundles in {o.PackagedDir}: scripts and assets come from {o.DataDir}");
-        }
+        // The load mode is decided here, once: bundles when the packaged folder has them, else (and with --loose)
+        // the loose files of the data folder, as in development.
+        bool bundled = !o.Loose && File.Exists(Path.Combine(o.PackagedDir, BundleManifest.FileName));
+        AssetManager.loadMode = bundled ? AssetManager.AssetLoadMode.AssetBundle : AssetManager.AssetLoadMode.Editor;
+        if (!bundled && !o.Loose && !o.Quiet) Console.Error.WriteLine($"note: no bundles in {o.PackagedDir}: scripts and assets come from {o.DataDir}");
         if (o.Watch) m_Watch = StartWatch(o);
 
         ComponentTypes.Register(typeof(Launcher).Assembly);
@@ -126,7 +123,7 @@ internal sealed class ShellSession : IDisposable
     // Only loose files can be watched: bundles would need a rebuild, which --watch leaves to ./bundle and a new run.
     static SourceWatch? StartWatch(ShellOptions o)
     {
-        if (AssetManager.loadMode == AssetManager.AssetLoadMode.AssetBundle)
+        if (AssetManager.BundleMode)
         {
             Console.Error.WriteLine($"note: --watch is off: the game runs from the bundles in {o.PackagedDir}, and --watch follows "
                 + $"loose files only (add --loose to run from {o.DataDir} and watch it)");

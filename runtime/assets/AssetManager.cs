@@ -6,7 +6,7 @@ namespace Zarvik.Runtime;
 /// Gets assets by path for scripts and services: finds an asset's bundle through the mapping file, caches
 /// synchronous loads with a reference count per asset (each cached asset holding one reference on its
 /// bundle), loads asynchronously through the asset-bundle manager or, for unmapped paths, a web request to
-/// the packaged data folder. Owns the process-wide load mode.
+/// the packaged data folder. Holds the process-wide load mode, which the host sets once at start-up.
 /// </summary>
 public class AssetManager : Singleton<AssetManager>
 {
@@ -70,8 +70,11 @@ public class AssetManager : Singleton<AssetManager>
     public const string ResRoot = "Assets/res";
     public const string MappingAsset = "Assets/res/mapping.bytes";
 
-    /// <summary>The process-wide load mode: Editor until the first asset manager is made.</summary>
+    /// <summary>The process-wide load mode: Editor until the host sets it at start-up (scripts may change it).</summary>
     public static AssetLoadMode loadMode = AssetLoadMode.Editor;
+
+    /// <summary>Whether assets and scripts come from bundles.</summary>
+    public static bool BundleMode => loadMode == AssetLoadMode.AssetBundle;
 
     private readonly Dictionary<string, AssetInfo> assetCache;
     private readonly Dictionary<string, string> path2assetbundle;
@@ -84,7 +87,6 @@ public class AssetManager : Singleton<AssetManager>
         path2assetbundle = new();
         loadingList = new();
         requestingList = new();
-        loadMode = AssetLoadMode.AssetBundle;
     }
 
     public AssetLoadMode LoadMode
@@ -142,7 +144,7 @@ public class AssetManager : Singleton<AssetManager>
     {
         if (assetCache.TryGetValue(path, out var cached)) return cached;
         var entry = new AssetInfo(null, 1, "", path);
-        if (loadMode == AssetLoadMode.AssetBundle)
+        if (BundleMode)
         {
             if (bundle is null)
             {
@@ -227,7 +229,7 @@ public class AssetManager : Singleton<AssetManager>
             Log.Warning("AssetManager:Unload target is not exist " + formatted);
             return;
         }
-        if (loadMode == AssetLoadMode.AssetBundle) AssetBundleManager.Instance.UnloadOrRelease(info.assetBundleName, true);
+        if (BundleMode) AssetBundleManager.Instance.UnloadOrRelease(info.assetBundleName, true);
         assetCache.Remove(formatted);
     }
 
@@ -317,7 +319,7 @@ public class AssetManager : Singleton<AssetManager>
     /// <summary>In bundle mode, closes the bundles whose count ran out.</summary>
     public void UnloadUnusedAssets()
     {
-        if (loadMode == AssetLoadMode.AssetBundle) AssetBundleManager.Instance.UnloadUnusedAssetBundles();
+        if (BundleMode) AssetBundleManager.Instance.UnloadUnusedAssetBundles();
     }
 
     /// <summary>Releases one reference of every cached asset whose path does not contain "UpdateMain".</summary>

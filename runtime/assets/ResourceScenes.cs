@@ -55,7 +55,7 @@ public sealed class ResourceScenes(string dataFolder) : ISceneSource
         }
     }
 
-    static bool Bundled => LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle;
+    static bool Bundled => AssetManager.BundleMode;
 
     string LooseFile(string assetPath) => Path.Combine(dataFolder, assetPath["Assets/".Length..]);
 }

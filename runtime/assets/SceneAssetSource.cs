@@ -11,7 +11,7 @@ public sealed class SceneAssetSource(string dataFolder) : IAssetSource
 
     public EngineObject? Load(string path, Type type)
     {
-        if (AssetManager.loadMode != AssetManager.AssetLoadMode.AssetBundle) return m_Loose.Load(path, type);
+        if (!AssetManager.BundleMode) return m_Loose.Load(path, type);
         if (m_Held.TryGetValue((path, type), out var held) && !held.IsDestroyed) return held;
         var asset = AssetManager.Instance.LoadOrRetain(path.StartsWith("Assets/", StringComparison.Ordinal) ? path : "Assets/" + path, type);
         if (asset is not null) m_Held[(path, type)] = asset;

@@ -58,7 +58,7 @@ public class Launcher : Behaviour
     {
         m_RestartPending = false;
         World.Current?.UnloadScenes();
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetBundleManager.Instance.InitManifest();
+        if (AssetManager.BundleMode) AssetBundleManager.Instance.InitManifest();
         Launch();
     }
 
@@ -70,7 +70,7 @@ public class Launcher : Behaviour
         // Looked up once, then called through the cache: no global lookup per frame.
         m_UpdateFunc ??= LuaEngine.Instance.GetLuaEnv()?.GetGlobalFunc<FDelegate>("update");
         m_UpdateFunc?.Invoke(FrameTime.DeltaTime);
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetBundleManager.Instance.Update();
+        if (AssetManager.BundleMode) AssetBundleManager.Instance.Update();
         AssetManager.Instance.Update();
         LuaEngine.Instance.Update();
         MonoSingleton<Downloader>.Instance?.Update();
@@ -80,14 +80,14 @@ public class Launcher : Behaviour
     /// <summary>Loads the asset mapping in bundle mode; nothing in editor mode.</summary>
     public void InitMapping()
     {
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetManager.Instance.InitMapping(MappingBundle);
+        if (AssetManager.BundleMode) AssetManager.Instance.InitMapping(MappingBundle);
     }
 
     /// <summary>Prepares the Lua engine for script loading and makes the next frame look <c>update</c> up again.</summary>
     public void InitLua()
     {
         m_UpdateFunc = null;
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) LuaEngine.Instance.InitAssetBundle(LuaBundle);
+        if (AssetManager.BundleMode) LuaEngine.Instance.InitAssetBundle(LuaBundle);
         LuaEngine.Instance.AddPackagePath(PackagePath);
     }
 

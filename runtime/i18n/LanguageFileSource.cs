@@ -13,7 +13,7 @@ internal static class LanguageFileSource
     {
         var assets = AssetManager.Instance;
         var asset = assets.LoadOrRetain(path) as TextAsset;
-        if (asset is not null || AssetManager.loadMode == AssetManager.AssetLoadMode.AssetBundle) return asset;
+        if (asset is not null || AssetManager.BundleMode) return asset;
         var formatted = assets.FormatAssetPath(path);
         return assets.DetectType(formatted) == typeof(TextAsset) ? ReadLoose(formatted) : null;
     }

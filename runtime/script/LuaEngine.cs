@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text;
 using Engine;
 
 namespace Zarvik.Runtime;
@@ -11,8 +10,6 @@ namespace Zarvik.Runtime;
 public class LuaEngine : Singleton<LuaEngine>
 {
     public const string ChunkName = "chunk";
-    public const string ReloadTemplate = "package.loaded['{0}'] = nil";
-    public const string LoadTemplate = "require('{0}')";
     public const string BundleAssetPrefix = "Assets/res/lua/";
     public const string BundleAssetSuffix = ".bytes";
     public const string ModuleSuffix = ".lua";
@@ -80,29 +77,33 @@ public class LuaEngine : Singleton<LuaEngine>
 
     /// <summary>Runs <paramref name="scriptContent"/> as the chunk "chunk". A Lua error is logged (info) with
     /// its message, stack trace and the chunk's text; it never reaches the caller.</summary>
-    public void ExecuteString(string scriptContent)
+    public void ExecuteString(string scriptContent) => Run(env => env.DoString(scriptContent, ChunkName), scriptContent);
+
+    /// <summary>Requires the module <paramref name="scriptName"/>; an error is logged as <see cref="ExecuteString"/> logs it.</summary>
+    public void LoadScript(string scriptName) => Run(env => env.Require(scriptName), "(module " + scriptName + ")");
+
+    /// <summary>Forgets the module <paramref name="scriptName"/> and requires it again; an error is logged.</summary>
+    public void ReloadScript(string scriptName)
+    {
+        luaEnv?.Unload(scriptName);
+        LoadScript(scriptName);
+    }
+
+    void Run(Action<LuaEnv> work, string what)
     {
         if (luaEnv is null) return;
         try
         {
-            luaEnv.DoString(scriptContent, ChunkName);
+            work(luaEnv);
         }
         catch (LuaScriptError e)
         {
-            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + scriptContent, e);
+            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.LuaStackTrace + " \n" + what, e);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + scriptContent, e);
+            Log.InfoOnFailure(ExceptionPrefix + e.Message + "\n " + e.StackTrace + " \n" + what, e);
         }
-    }
-
-    public void LoadScript(string scriptName) => ExecuteString(string.Format(LoadTemplate, scriptName));
-
-    public void ReloadScript(string scriptName)
-    {
-        ExecuteString(string.Format(ReloadTemplate, scriptName));
-        LoadScript(scriptName);
     }
 
     public void ExecuteFile(string path) => LoadScript(path);
@@ -114,7 +115,7 @@ public class LuaEngine : Singleton<LuaEngine>
     /// in the script bundle.</summary>
     public static string GetFullPath(string path)
     {
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle)
+        if (AssetManager.BundleMode)
         {
             foreach (var p in packagePaths)
             {
@@ -141,10 +142,10 @@ public class LuaEngine : Singleton<LuaEngine>
         int suffix = filePath.IndexOf(ModuleSuffix, StringComparison.Ordinal);
         if (suffix >= 0 && suffix == filePath.Length - ModuleSuffix.Length) filePath = filePath[..suffix];
         filePath = filePath.Replace('.', '/') + ModuleSuffix;
-        var fullPath = GetFullPath(filePath);
 
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle)
+        if (AssetManager.BundleMode)
         {
+            var fullPath = GetFullPath(filePath);
             if (luaAssetBundle is not { IsDestroyed: false } bundle)
             {
                 Log.Error("cant find lua assetbundle file");
@@ -157,14 +158,32 @@ public class LuaEngine : Singleton<LuaEngine>
             }
             return script.Bytes;
         }
-        if (File.Exists(fullPath))
-        {
-            var text = FileUtils.ReadAllText(fullPath) ?? throw new IOException($"cannot read {fullPath}");
-            return Encoding.UTF8.GetBytes(text);
-        }
+        foreach (var candidate in LooseCandidates(filePath))
+            if (ReadLoose(candidate) is { } bytes) return bytes;
         if (filePath == ToleratedMissingModule) return null;
-        throw new FileNotFoundException(fullPath, fullPath);
+        var missing = Config.LuaScriptPath + "/" + filePath;
+        throw new FileNotFoundException(missing, missing);
     }
+
+    /// <summary>The bytes of a loose script without its UTF-8 byte order mark, read once; null when there is no such
+    /// file. Fails with IOException when the file exists but cannot be read.</summary>
+    static byte[]? ReadLoose(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (Directory.Exists(path)) return null; // a folder of that name is no script
+            throw new IOException($"cannot read {path}: {e.Message}", e);
+        }
+        return bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>One periodic step of the Lua state; nothing without a state.</summary>
     public void Update() => luaEnv?.Tick();

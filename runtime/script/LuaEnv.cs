@@ -157,6 +157,46 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>Requires the module <paramref name="name"/> through the global <c>require</c>, as a script would, the name
+    /// passed as a value. Fails with LuaScriptError (message and Lua stack trace) when the module is missing or raises,
+    /// ObjectDisposedException when the state is closed.</summary>
+    public void Require(string name)
+    {
+        var L = Handle;
+        int top = m_Binding.Enter(L);
+        try
+        {
+            m_Binding.PushHandler(L);
+            lua_rawgeti(L, RegistryIndex, RegistryGlobals);
+            LuaPush.String(L, "require");
+            lua_rawget(L, -2);
+            Remove(L, -2);
+            LuaPush.String(L, name);
+            m_Binding.Call(L, 1, 0, top);
+        }
+        finally
+        {
+            m_Binding.End(L, top);
+        }
+    }
+
+    /// <summary>Forgets the loaded module <paramref name="name"/> (its entry in the registry's table of loaded modules, set
+    /// raw), so that the next require runs it again. Fails with ObjectDisposedException when the state is closed.</summary>
+    public void Unload(string name)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        var L = Handle;
+        LuaPush.String(L, "_LOADED");
+        lua_rawget(L, RegistryIndex);
+        if (lua_type(L, -1) == TTable)
+        {
+            LuaPush.String(L, name);
+            lua_pushnil(L);
+            lua_rawset(L, -3);
+        }
+        Pop(L, 1);
+    }
+
     /// <summary>The value at a dotted path of the global table ("Text.menu.title"): strings, numbers (long or double),
     /// booleans, host objects, <see cref="LuaTableRef"/> and <see cref="LuaFunctionRef"/>; null when a step is missing.
     /// Fails with LuaScriptError when a metamethod on the way raises.</summary>

@@ -9,15 +9,6 @@ namespace Zarvik.Runtime;
 /// </summary>
 public class LuaMonoBehaviour : Behaviour
 {
-    /// <summary>The binding chunk: in debug mode the module runs again on every binding.</summary>
-    internal const string BindTemplate =
-        "\n" +
-        "                 if DEBUG_MODE == true then\n" +
-        "                    package.loaded['{0}'] = nil;\n" +
-        "                 end\n" +
-        "                 require '{1}';\n" +
-        "            ";
-
     public string scriptName = "";
     public ObjectArg[] goArgs = [];
     public StringArg[] strArgs = [];
@@ -107,7 +98,9 @@ public class LuaMonoBehaviour : Behaviour
         try
         {
             var env = LuaEngine.Instance.GetLuaEnv() ?? throw new InvalidOperationException("the Lua engine has no Lua state");
-            env.DoString(BindTemplate.Replace("{0}", scriptPath).Replace("{1}", scriptPath), LuaEngine.ChunkName);
+            // in debug mode the module runs again on every binding
+            if (env.GetGlobal("DEBUG_MODE") is true) env.Unload(scriptPath);
+            env.Require(scriptPath);
             var create = LuaTableWrapper.Constructor(env, scriptName + ".new");
             wrapper = create(SceneObject);
             wrapper.onAwake();

@@ -113,8 +113,8 @@ public class LuaEngineTests : IDisposable
         engine.ReloadScript("m");
         Assert.Equal(4, Convert.ToInt64(engine.GetLuaEnv()!.GetGlobal("runs")));
 
-        engine.ReloadScript("it's"); // both chunks fail to compile and are logged
-        Assert.Equal(2, m_Shell.Logs.Texts(LogLevel.Info).Count(t => t.StartsWith("LuaEnv exception : ")));
+        engine.ReloadScript("it's"); // a name, never source text: the module is looked for by it, and is missing
+        Assert.Single(m_Shell.Logs.Texts(LogLevel.Info), t => t.StartsWith("LuaEnv exception : ") && t.Contains("/it's.lua"));
     }
 
     public delegate int IntFunc(int x);
