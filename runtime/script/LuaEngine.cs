@@ -25,32 +25,24 @@ public class LuaEngine : Singleton<LuaEngine>
     /// <summary>The open script bundle, or null. Set by <see cref="InitAssetBundle"/>.</summary>
     public static AssetBundle? luaAssetBundle;
 
-    /// <summary>The built-in modules of every new state, in registration order.</summary>
-    internal static readonly (string name, Action<LuaEnv> register)[] Builtins =
-    [
-        ("lfs", env => Native(env, "lfs")),
-        ("bit", env => Host(env, "bit", BitModule.Open)),
-        ("pack", env => Host(env, "pack", PackModule.Open)),
-        ("rapidjson", env => Host(env, "rapidjson", RapidJsonModule.Open)),
-        ("random", env => Host(env, "random", RandomModule.Open)),
-        ("sproto", env => Host(env, "sproto", SprotoModule.Open)),
-        ("sproto.core", env => Host(env, "sproto.core", SprotoCoreModule.Open)),
-        ("lpeg", env => Native(env, "lpeg")),
-        ("cjson", env => Native(env, "cjson")),
-    ];
+    /// <summary>What fills every new state, in the order added: the built-in modules and the published classes,
+    /// handed over by the layers above when the runtime is loaded.</summary>
+    static readonly List<Action<LuaEnv>> s_StateSetup = new();
+
+    /// <summary>Adds a step that every state made from now on goes through, after the previous ones.</summary>
+    internal static void AddStateSetup(Action<LuaEnv> setup) => s_StateSetup.Add(setup);
 
     internal static IReadOnlyList<string> PackagePaths => packagePaths;
 
     internal static void ResetPackagePathsForTests() => packagePaths.Clear();
 
-    /// <summary>Creates the Lua state with the built-in modules and the module loader. Fails with
+    /// <summary>Creates the Lua state, fills it (built-in modules, published classes) and adds the module loader. Fails with
     /// DllNotFoundException when the Lua library or a native module is missing (naming its package).</summary>
     public override void Init()
     {
         luaEnv = new LuaEnv();
-        foreach (var (_, register) in Builtins) register(luaEnv);
+        foreach (var setup in s_StateSetup) setup(luaEnv);
         luaEnv.AddLoader(CustomLoader);
-        luaEnv.Publish(ScriptBinding.Runtime.ScriptDeclarations.All);
     }
 
     public LuaEnv? GetLuaEnv() => luaEnv;
@@ -213,10 +205,6 @@ public class LuaEngine : Singleton<LuaEngine>
             throw;
         }
     }
-
-    static void Native(LuaEnv env, string module) => env.AddBuiltin(module, NativeModules.Opener(module));
-
-    static void Host(LuaEnv env, string module, HostFunction opener) => env.AddBuiltin(module, opener);
 
     static bool IsCaptureFree(Delegate d) =>
         d.Target is { } t && t.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false) && t.GetType().Name == "<>c";

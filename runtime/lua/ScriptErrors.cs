@@ -10,7 +10,8 @@ public static unsafe class ScriptErrors
     /// <summary>Pushes the error text of <paramref name="e"/> and returns the trampoline's error marker.</summary>
     public static int Raise(IntPtr L, Exception e)
     {
-        LuaPush.String(L, Text(e));
+        var text = System.Text.Encoding.UTF8.GetBytes(Text(e));
+        fixed (byte* p = text) LuaNative.lua_pushlstring(L, p, (nuint)text.Length);
         return e is LuaScriptError ? -2 : -1; // a script's error already says where it happened
     }
 
