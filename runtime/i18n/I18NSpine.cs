@@ -9,73 +9,25 @@ namespace Corvane;
 /// With no entries the animation is left alone. Initialises at its first enabling and from then on follows every
 /// language change, enabled or not.
 /// </summary>
-public class I18NSpine : Behaviour
+public class I18NSpine : LanguageSwapped<SkeletonAnimation, SkeletonData, I18NSpines>
 {
-    bool _initialized;
-    SkeletonAnimation? _spine;
     public SkeletonData? _defaultsa;
     public I18NSpines?[]? _spinesas = [];
 
-    I18N.LanguageChange? m_Handler;
-
-    protected override void OnEnable()
-    {
-        if (_initialized) return;
-        Initialize();
-        UpdateFor(I18N.instance.gameLang);
-    }
-
-    void Initialize()
-    {
-        _spine = GetComponent<SkeletonAnimation>();
-        if (IsNull(_defaultsa)) _defaultsa = Spine.SkeletonData;
-        _initialized = true;
-        m_Handler = UpdateFor;
-        I18N.OnLanguageChanged += m_Handler;
-    }
-
-    SkeletonAnimation Spine => !IsNull(_spine) ? _spine! : throw new InvalidOperationException($"{this}: its scene object has no skeletal animation");
-
-    void UpdateFor(LanguageCode language)
-    {
-        if (_spinesas is not { Length: > 0 }) return;
-        var entry = Array.Find(_spinesas, e => e is not null && e.language == language);
-        Spine.SkeletonData = entry is not null ? entry.skeletonDataAsset : _defaultsa;
-    }
+    protected override I18NSpines?[]? Entries { get => _spinesas; set => _spinesas = value; }
+    protected override SkeletonData? Default { get => _defaultsa; set => _defaultsa = value; }
+    protected override string EntryNoun => "skeleton";
+    protected override string TargetNoun => "skeletal animation";
+    protected override SkeletonData? Shown(SkeletonAnimation spine) => spine.SkeletonData;
+    protected override void Show(SkeletonAnimation spine, SkeletonData? data) => spine.SkeletonData = data;
 
     /// <summary>Appends an entry; the animation's data changes at the next language change. Fails with
     /// InvalidOperationException when the entry list is absent.</summary>
-    public void AddSpine(LanguageCode langCode, SkeletonData? skeletonDataAsset)
-    {
-        var old = Entries();
-        var spines = new I18NSpines?[old.Length + 1];
-        old.CopyTo(spines, 0);
-        spines[^1] = new I18NSpines { language = langCode, skeletonDataAsset = skeletonDataAsset };
-        _spinesas = spines;
-    }
+    public void AddSpine(LanguageCode langCode, SkeletonData? skeletonDataAsset) => Add(langCode, skeletonDataAsset);
 
     /// <summary>Sets the data of every entry for <paramref name="langCode"/>, or appends one when there is none.
     /// Fails with InvalidOperationException when the entry list or an entry in it is absent.</summary>
-    public void SetSpine(LanguageCode langCode, SkeletonData? skeletonDataAsset)
-    {
-        bool found = false;
-        var spines = Entries();
-        for (int i = 0; i < spines.Length; i++)
-        {
-            var entry = spines[i] ?? throw new InvalidOperationException($"{this}: skeleton entry {i} is empty");
-            if (entry.language != langCode) continue;
-            entry.skeletonDataAsset = skeletonDataAsset;
-            found = true;
-        }
-        if (!found) AddSpine(langCode, skeletonDataAsset);
-    }
+    public void SetSpine(LanguageCode langCode, SkeletonData? skeletonDataAsset) => Set(langCode, skeletonDataAsset);
 
-    public void ClearSpines() => _spinesas = [];
-
-    I18NSpines?[] Entries() => _spinesas ?? throw new InvalidOperationException($"{this}: it has no skeleton entries");
-
-    protected override void OnDestroy()
-    {
-        if (_initialized) I18N.OnLanguageChanged -= m_Handler;
-    }
+    public void ClearSpines() => Clear();
 }
