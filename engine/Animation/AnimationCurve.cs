@@ -16,14 +16,6 @@ public sealed record class AnimationCurve
     public float Evaluate(float time)
     {
         if (Keys.Count == 0) throw new InvalidOperationException($"curve of {Property} has no keys");
-        if (time <= Keys[0].Time) return Keys[0].Value;
-        for (int i = 1; i < Keys.Count; i++)
-        {
-            var (from, to) = (Keys[i - 1], Keys[i]);
-            if (time > to.Time) continue;
-            float span = to.Time - from.Time;
-            return span <= 0 ? to.Value : from.Value + (to.Value - from.Value) * ((time - from.Time) / span);
-        }
-        return Keys[^1].Value;
+        return CurveKey.Interpolate(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Keys), time);
     }
 }

@@ -8,37 +8,19 @@ public static class TweenEaseFactory
     public static EaseFunction FromCurve(IReadOnlyList<(float time, float value)> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        if (keys.Count == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
-        var copy = new (float time, float value)[keys.Count];
-        for (int i = 0; i < copy.Length; i++)
-        {
-            copy[i] = keys[i];
-            if (i > 0 && copy[i].time < copy[i - 1].time)
-                throw new ArgumentException($"key {i} comes before key {i - 1}", nameof(keys));
-        }
-        float first = copy[0].time, span = copy[^1].time - first;
-        return t =>
-        {
-            float time = first + t * span;
-            if (time <= copy[0].time) return copy[0].value;
-            for (int i = 1; i < copy.Length; i++)
-            {
-                var (a, b) = (copy[i - 1], copy[i]);
-                if (time > b.time) continue;
-                float gap = b.time - a.time;
-                return gap <= 0f ? b.value : a.value + (b.value - a.value) * ((time - a.time) / gap);
-            }
-            return copy[^1].value;
-        };
+        return FromCurve(keys.Select(k => new CurveKey(k.time, k.value)).ToArray());
     }
 
     /// <summary>An ease through the keys of an animation curve; see the tuple overload. Fails as it does.</summary>
     public static EaseFunction FromCurve(IReadOnlyList<CurveKey> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        var pairs = new (float, float)[keys.Count];
-        for (int i = 0; i < pairs.Length; i++) pairs[i] = (keys[i].Time, keys[i].Value);
-        return FromCurve(pairs);
+        if (keys.Count == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
+        var copy = keys.ToArray();
+        for (int i = 1; i < copy.Length; i++)
+            if (copy[i].Time < copy[i - 1].Time) throw new ArgumentException($"key {i} comes before key {i - 1}", nameof(keys));
+        float first = copy[0].Time, span = copy[^1].Time - first;
+        return t => CurveKey.Interpolate(copy, first + t * span);
     }
 
     /// <summary>Any function as an ease. Fails with ArgumentNullException.</summary>
