@@ -32,19 +32,13 @@ public static class RandomModule
     public static readonly HostFunction Open = L =>
     {
         // Once per state, so generators made before a second require keep their methods.
-        L.GetField((int)LuaRegistry.Index, MetaKey);
-        if (L.Type(-1) != LuaType.Table)
+        ModuleMetatables.Ensure(L, MetaKey, static L =>
         {
-            L.Pop(1);
-            L.NewTable();
             HostFunctions.PushTable(L, s_Methods);
             L.SetField(-2, "__index");
             L.PushString("random.generator");
             L.SetField(-2, "__name");
-            L.PushCopy(-1);
-            L.SetField((int)LuaRegistry.Index, MetaKey);
-        }
-        L.Pop(1);
+        });
         NewGenerator(L, EntropySeed());
         L.SetField((int)LuaRegistry.Index, DefaultKey);
         HostFunctions.PushTable(L, s_Functions);
@@ -148,19 +142,12 @@ public static class RandomModule
     {
         var state = (ulong*)L.NewUserData(StateSize);
         Seed(state, seed);
-        L.GetField((int)LuaRegistry.Index, MetaKey);
-        L.SetMetaTable(-2);
+        ModuleMetatables.Apply(L, -1, MetaKey);
     }
 
     static unsafe ulong* Self(KeraLua.Lua L, string name)
     {
-        if (L.Type(1) == LuaType.UserData && L.GetMetaTable(1))
-        {
-            L.GetField((int)LuaRegistry.Index, MetaKey);
-            bool ours = L.RawEqual(-1, -2);
-            L.Pop(2);
-            if (ours && L.RawLen(1) == StateSize) return (ulong*)L.ToUserData(1);
-        }
+        if (ModuleMetatables.IsUserData(L, 1, MetaKey, StateSize)) return (ulong*)L.ToUserData(1);
         throw new LuaHostException($"calling '{name}' on bad self (random.generator expected, got {L.TypeName(1)})");
     }
 

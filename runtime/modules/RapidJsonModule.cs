@@ -68,24 +68,20 @@ public static class RapidJsonModule
     public static readonly HostFunction Open = L =>
     {
         // Once per state, so tables marked before a second require keep being recognised.
-        foreach (var (key, kind) in new[] { (ObjectKey, "object"), (ArrayKey, "array") })
-        {
-            L.GetField((int)LuaRegistry.Index, key);
-            if (L.Type(-1) != LuaType.Table)
-            {
-                L.NewTable();
-                L.PushString(kind);
-                L.SetField(-2, TypeField);
-                L.PushCopy(-1);
-                L.SetField((int)LuaRegistry.Index, key);
-            }
-            L.Pop(2);
-        }
+        ModuleMetatables.Ensure(L, ObjectKey, static L => SetKind(L, "object"));
+        ModuleMetatables.Ensure(L, ArrayKey, static L => SetKind(L, "array"));
         HostFunctions.PushTable(L, s_Functions);
         L.PushLightUserData(s_Null);
         L.SetField(-2, "null");
         return 1;
     };
+
+    // the mark's metatable says which JSON kind the table is
+    static void SetKind(KeraLua.Lua L, string kind)
+    {
+        L.PushString(kind);
+        L.SetField(-2, TypeField);
+    }
 
     static int Encode(KeraLua.Lua L)
     {
@@ -176,8 +172,7 @@ public static class RapidJsonModule
         }
         else if (L.Type(1) == LuaType.Table) L.SetTop(1);
         else throw Bad(1, name, $"table expected, got {L.TypeName(1)}");
-        L.GetField((int)LuaRegistry.Index, key);
-        L.SetMetaTable(1);
+        ModuleMetatables.Apply(L, 1, key);
         return 1;
     }
 
@@ -527,8 +522,7 @@ public static class RapidJsonModule
             if (depth > MaxDepth) throw Error($"arrays and objects nested deeper than {MaxDepth}", m_Pos);
             if (!L.CheckStack(4)) throw Error("arrays and objects nested too deep for the Lua stack", m_Pos);
             L.NewTable();
-            L.GetField((int)LuaRegistry.Index, key);
-            L.SetMetaTable(-2);
+            ModuleMetatables.Apply(L, -1, key);
             m_Pos++;
             SkipSpace();
         }

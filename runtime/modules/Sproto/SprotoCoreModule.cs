@@ -73,19 +73,13 @@ public static partial class SprotoCoreModule
     /// arguments, schema errors, values that do not fit the schema and malformed messages.</summary>
     public static readonly HostFunction Open = L =>
     {
-        L.GetField((int)LuaRegistry.Index, SchemaKey);
-        if (L.Type(-1) != LuaType.Table)
+        ModuleMetatables.Ensure(L, SchemaKey, static L =>
         {
-            L.Pop(1);
-            L.NewTable();
             HostFunctions.Push(L, s_Collect);
             L.SetField(-2, "__gc");
             L.PushString("sproto.schema");
             L.SetField(-2, "__name");
-            L.PushCopy(-1);
-            L.SetField((int)LuaRegistry.Index, SchemaKey);
-        }
-        L.Pop(1);
+        });
         HostFunctions.PushTable(L, s_Functions);
         return 1;
     };
@@ -175,18 +169,13 @@ public static partial class SprotoCoreModule
         var handle = GCHandle.Alloc(schema);
         var slot = (IntPtr*)L.NewUserData(IntPtr.Size);
         *slot = GCHandle.ToIntPtr(handle);
-        L.GetField((int)LuaRegistry.Index, SchemaKey);
-        L.SetMetaTable(-2);
+        ModuleMetatables.Apply(L, -1, SchemaKey);
     }
 
     /// <summary>The handle slot of the schema userdata at <paramref name="index"/>, or null when it is not one.</summary>
     static unsafe IntPtr* Slot(KeraLua.Lua L, int index)
     {
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != IntPtr.Size || !L.GetMetaTable(index)) return null;
-        L.GetField((int)LuaRegistry.Index, SchemaKey);
-        bool ours = L.RawEqual(-1, -2);
-        L.Pop(2);
-        return ours ? (IntPtr*)L.ToUserData(index) : null;
+        return ModuleMetatables.IsUserData(L, index, SchemaKey, IntPtr.Size) ? (IntPtr*)L.ToUserData(index) : null;
     }
 
     static unsafe int Collect(KeraLua.Lua L)
