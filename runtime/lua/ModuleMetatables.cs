@@ -8,15 +8,21 @@ namespace Zarvik.Runtime;
 /// </summary>
 public static class ModuleMetatables
 {
-    /// <summary>Makes the table under <paramref name="key"/> unless this state has it, <paramref name="fill"/> giving
-    /// it its fields (the new table on top). Leaves the stack as it was.</summary>
-    public static void Ensure(KeraLua.Lua L, string key, Action<KeraLua.Lua> fill)
+    /// <summary>Makes the table under <paramref name="key"/> unless this state has it: named <paramref name="name"/>
+    /// (its <c>__name</c>, when given), <paramref name="fill"/> giving it its other fields (the new table on top).
+    /// Leaves the stack as it was.</summary>
+    public static void Ensure(KeraLua.Lua L, string key, string? name, Action<KeraLua.Lua> fill)
     {
         L.GetField((int)LuaRegistry.Index, key);
         bool made = L.Type(-1) == LuaType.Table;
         L.Pop(1);
         if (made) return;
         L.NewTable();
+        if (name is not null)
+        {
+            L.PushString(name);
+            L.SetField(-2, "__name");
+        }
         fill(L);
         L.SetField((int)LuaRegistry.Index, key);
     }

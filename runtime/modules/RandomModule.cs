@@ -32,12 +32,10 @@ public static class RandomModule
     public static readonly HostFunction Open = L =>
     {
         // Once per state, so generators made before a second require keep their methods.
-        ModuleMetatables.Ensure(L, MetaKey, static L =>
+        ModuleMetatables.Ensure(L, MetaKey, "random.generator", static L =>
         {
             HostFunctions.PushTable(L, s_Methods);
             L.SetField(-2, "__index");
-            L.PushString("random.generator");
-            L.SetField(-2, "__name");
         });
         NewGenerator(L, EntropySeed());
         L.SetField((int)LuaRegistry.Index, DefaultKey);

@@ -68,8 +68,8 @@ public static class RapidJsonModule
     public static readonly HostFunction Open = L =>
     {
         // Once per state, so tables marked before a second require keep being recognised.
-        ModuleMetatables.Ensure(L, ObjectKey, static L => SetKind(L, "object"));
-        ModuleMetatables.Ensure(L, ArrayKey, static L => SetKind(L, "array"));
+        ModuleMetatables.Ensure(L, ObjectKey, null, static L => SetKind(L, "object"));
+        ModuleMetatables.Ensure(L, ArrayKey, null, static L => SetKind(L, "array"));
         HostFunctions.PushTable(L, s_Functions);
         L.PushLightUserData(s_Null);
         L.SetField(-2, "null");

@@ -73,12 +73,10 @@ public static partial class SprotoCoreModule
     /// arguments, schema errors, values that do not fit the schema and malformed messages.</summary>
     public static readonly HostFunction Open = L =>
     {
-        ModuleMetatables.Ensure(L, SchemaKey, static L =>
+        ModuleMetatables.Ensure(L, SchemaKey, "sproto.schema", static L =>
         {
             HostFunctions.Push(L, s_Collect);
             L.SetField(-2, "__gc");
-            L.PushString("sproto.schema");
-            L.SetField(-2, "__name");
         });
         HostFunctions.PushTable(L, s_Functions);
         return 1;
