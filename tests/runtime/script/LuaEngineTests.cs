@@ -61,6 +61,17 @@ public class LuaEngineTests : IDisposable
     }
 
     [Fact]
+    public void A_loose_script_is_run_from_its_bytes_as_they_are_after_a_byte_order_mark()
+    {
+        m_Shell.WriteScript("raw.lua", "");
+        // a string literal that is not UTF-8: Lua strings are bytes, the loader must not decode them
+        File.WriteAllBytes(Path.Combine(Config.LuaScriptPath, "raw.lua"), [0xEF, 0xBB, 0xBF, .. "length = #'"u8, 0xFF, 0xFE, .. "'"u8]);
+        var engine = LuaEngine.Instance;
+        engine.LoadScript("raw");
+        Assert.Equal(2L, engine.GetLuaEnv()!.GetGlobal("length"));
+    }
+
+    [Fact]
     public void Built_in_modules_are_served_before_any_loader_and_work()
     {
         // Files of the same names must not be picked up by the loader.
