@@ -31,7 +31,7 @@ internal static partial class ErrorReport
 
     static string Script(LuaScriptError e)
     {
-        var message = BootFrame().Replace(e.Message, "", 1);
+        var message = PreludeFrame().Replace(e.Message, "", 1);
         var traceback = Traceback(e.LuaStackTrace);
         if (MissingModule(message, traceback) is { } missing) message = missing;
         return traceback.Length == 0 ? message : message + "\n" + traceback;
@@ -62,7 +62,7 @@ internal static partial class ErrorReport
         foreach (var line in stack.Split('\n'))
         {
             var frame = line.Trim();
-            if (frame.Length == 0 || frame.StartsWith("boot:", StringComparison.Ordinal)
+            if (frame.Length == 0 || frame.StartsWith(LuaEnv.PreludeFile + ":", StringComparison.Ordinal)
                 || frame.StartsWith("[string \"" + LuaEngine.ChunkName + "\"]", StringComparison.Ordinal) || frame.EndsWith("in upvalue 'loader'", StringComparison.Ordinal))
                 continue;
             if (frame != "stack traceback:") frames++;
@@ -82,8 +82,8 @@ internal static partial class ErrorReport
             : text + "\n" + e.StackTrace;
     }
 
-    [GeneratedRegex(@"^boot:\d+: ")]
-    private static partial Regex BootFrame();
+    [GeneratedRegex("^" + LuaEnv.PreludeFile + @":\d+: ")]
+    private static partial Regex PreludeFrame();
 
     [GeneratedRegex(@"^\s*([^\[\s][^:\n]*\.lua:\d+):", RegexOptions.Multiline)]
     private static partial Regex ScriptFrame();

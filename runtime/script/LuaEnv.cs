@@ -15,6 +15,10 @@ public sealed unsafe class LuaEnv : IDisposable
     /// named after it) and returns the chunk's bytes, or null when it does not have the module.</summary>
     public delegate byte[]? ModuleLoader(ref string filePath);
 
+    /// <summary>The chunk every state runs first (print, the module searcher, the guards on host functions); its
+    /// frames in a traceback are the host's own.</summary>
+    public const string PreludeFile = "prelude.lua";
+
 
 
     readonly KeraLua.Lua m_Lua;
@@ -31,7 +35,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _ = HostTrampoline.Address;
         m_Lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         var L = m_Lua.Handle;
-        if (EmbeddedChunk.Load(m_Lua, "prelude.lua") != KeraLua.LuaStatus.OK) throw new InvalidOperationException(m_Lua.ToString(-1));
+        if (EmbeddedChunk.Load(m_Lua, PreludeFile) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(m_Lua.ToString(-1));
         HostFunctions.Push(L, s_Write);
         HostFunctions.Push(L, s_Search);
         if (PCall(L, 2, 3, 0) != OK) throw new InvalidOperationException(m_Lua.ToString(-1));
