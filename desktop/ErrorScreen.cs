@@ -5,7 +5,8 @@ namespace Desktop;
 
 /// <summary>
 /// What the window's error screen shows, and when. It opens for a failure that leaves the game broken: one logged
-/// while the game starts (the entry script or the steps before it), a scene that cannot be loaded, or the same
+/// while the game starts (the entry script or the steps before it), a scene that cannot be loaded or whose scripts
+/// fail while it loads, or the same
 /// error in every frame for <see cref="RepeatTime"/> (at least two frames in a row). While it is open every new
 /// distinct error replaces its content, so a later fault is never hidden behind an earlier one. A key or mouse
 /// button pressed dismisses it; an error dismissed does not open it again until the game restarts (--watch).
@@ -113,7 +114,7 @@ internal sealed class ErrorScreen : ILogObserver
     {
         var repeating = Repeats(text);
         if (Launcher.Instance is { Launching: true }) return Cause.Start;
-        if (entry.Exception is SceneFormatException) return Cause.Scene;
+        if (entry.Exception is SceneFormatException || World.Current?.LoadingScene is not null) return Cause.Scene;
         return repeating ? Cause.Repeating : null;
     }
 

@@ -58,7 +58,7 @@ internal sealed class ErrorScreenRenderer(bool watching, bool quiet)
         var why = c.Cause switch
         {
             ErrorScreen.Cause.Start => $"The game failed to start: {Launcher.EntryScript} (or a module it requires) stopped at this error.",
-            ErrorScreen.Cause.Scene => "A scene could not be loaded; the scenes loaded before stay.",
+            ErrorScreen.Cause.Scene => "A scene failed to load, or a script of it failed while it loaded: what the window shows may be incomplete.",
             ErrorScreen.Cause.Repeating => "This error comes again every frame.",
             _ => "A later error, shown in place of the one before.",
         };

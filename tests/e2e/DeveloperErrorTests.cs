@@ -54,7 +54,7 @@ public class DeveloperErrorTests
     [InlineData("bad scene JSON after boot", "[error] SceneFormatException: scene 'level': ")]
     [InlineData("missing asset in a scene after boot",
         "[error] SceneFormatException: scene 'star': field \"sprite\" of SpriteRenderer on \"Star\": asset \"res/sprites/stra.png\" (Sprite) not found")]
-    [InlineData("unknown scene", "[error] client/launcher.lua:1: no scene named 'nowhere'", "[C]: in method 'RunScene'")]
+    [InlineData("unknown scene", "[error] client/launcher.lua:1: no scene named 'nowhere'\n", "[C]: in method 'RunScene'")]
     public void Each_mistake_is_reported_once_on_standard_error(string game, params string[] expected)
     {
         using var root = new TempFolder();
