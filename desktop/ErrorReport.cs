@@ -15,13 +15,17 @@ internal static partial class ErrorReport
     public static (string Text, bool CountRepeats)? For(LogEntry entry)
     {
         if (entry.Source is LuaMonoBehaviour { BoundInClosedState: true } stale) return (StaleBehaviour(stale), false);
-        return entry.Exception switch
+        var report = entry.Exception switch
         {
             LuaScriptError e => (Script(e), true),
             { } e => (Host(e), true),
             null when entry.Level == LogLevel.Error => (entry.Text, true),
-            _ => null,
+            _ => ((string Text, bool CountRepeats)?)null,
         };
+        // A behaviour's callback failed: which one, since the script's own lines need not say.
+        if (report is { } r && entry.Exception is not null && entry.Source is LuaMonoBehaviour b)
+            return ($"the script-bound behaviour '{b.scriptName}' ({b.scriptPath}) on \"{b.Name}\": {r.Text}", r.CountRepeats);
+        return report;
     }
 
     static string StaleBehaviour(LuaMonoBehaviour b) =>

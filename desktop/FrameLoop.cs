@@ -43,7 +43,7 @@ internal static class FrameLoop
         }
     }
 
-    public static void RunWindow(World world, ShellOptions o, ScriptedInput scripted, Action afterFrame)
+    public static void RunWindow(World world, ShellOptions o, ScriptedInput scripted, ErrorScreen errors, Action afterFrame)
     {
         DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -55,6 +55,7 @@ internal static class FrameLoop
         var passes = new MaterialPasses(textures);
         var renderer = new SceneRenderer(textures, passes);
         var canvases = new CanvasRenderer(textures, passes);
+        var errorRenderer = new ErrorScreenRenderer(o.Watch, o.Quiet);
         int dw = o.DesignWidth, dh = o.DesignHeight;
         // The scene is drawn at the design resolution, then scaled into a window-sized frame, which the
         // window shows and a screenshot saves: a screenshot holds the window's pixels, bars included.
@@ -84,6 +85,7 @@ internal static class FrameLoop
                 DeviceInput.Read(input);
                 input.Pointer = box.ToDesign(input.Pointer);
                 scripted.Apply(input);
+                errors.Intercept(input);
                 Engine.Input.SetFrame(input);
                 world.BeginFrame(dt);
 
@@ -99,6 +101,7 @@ internal static class FrameLoop
                 Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, dw, -dh), new Rectangle(box.X, box.Y, box.Width, box.Height),
                     Vector2.Zero, 0, Raylib_cs.Color.White);
                 Raylib.EndBlendMode();
+                if (errors.Shown is { } shown) errorRenderer.Draw(shown, frameTexture.Texture.Width, frameTexture.Texture.Height);
                 Raylib.EndTextureMode();
                 Raylib.BeginDrawing();
                 Raylib.DrawTextureRec(frameTexture.Texture, new Rectangle(0, 0, frameTexture.Texture.Width, -frameTexture.Texture.Height),

@@ -28,7 +28,7 @@ try
 {
     using var session = new ShellSession(options);
     if (options.Headless) FrameLoop.RunHeadless(session.World, options, session.ScriptedInput, session.AfterFrame);
-    else FrameLoop.RunWindow(session.World, options, session.ScriptedInput, session.AfterFrame);
+    else FrameLoop.RunWindow(session.World, options, session.ScriptedInput, session.ErrorScreen!, session.AfterFrame);
     return 0;
 }
 catch (Exception e) when (e is ShellStartException or IOException)

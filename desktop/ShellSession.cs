@@ -6,11 +6,12 @@ using Application = Engine.Application;
 namespace Desktop;
 
 /// <summary>Sets the engine up from the command line: folders, identity, log, settings store, crash
-/// reports and the world with the game's scenes, booted into its first scene.</summary>
+/// reports, the error screen of a window and the world with the game's scenes, booted into its first scene.</summary>
 internal sealed class ShellSession : IDisposable
 {
     readonly FileLogSink? m_FileLog;
     readonly DeveloperConsole? m_Console;
+    readonly ErrorScreen? m_ErrorScreen;
     readonly SourceWatch? m_Watch;
     readonly ShellOptions m_Options;
 
@@ -42,6 +43,11 @@ internal sealed class ShellSession : IDisposable
         {
             m_Console = new DeveloperConsole(Console.Error);
             Log.AddObserver(m_Console);
+        }
+        if (!o.Headless)
+        {
+            m_ErrorScreen = new ErrorScreen();
+            Log.AddObserver(m_ErrorScreen);
         }
         try
         {
@@ -90,14 +96,19 @@ internal sealed class ShellSession : IDisposable
 
     public World World { get; }
 
+    /// <summary>The window's error screen; null under --headless, where nothing is drawn.</summary>
+    public ErrorScreen? ErrorScreen => m_ErrorScreen;
+
     string ScenesFolder => Path.Combine(m_Options.DataDir, "scenes");
 
     /// <summary>Between two frames: restarts the game in place once --watch has seen a script or scene file change.</summary>
     public void AfterFrame()
     {
+        m_ErrorScreen?.EndFrame();
         if (m_Watch?.TakeSettled() is not { } changed) return;
         if (!m_Options.Quiet) Console.Error.WriteLine($"watch: {changed} changed: the game restarts");
         m_Console?.NewRun();
+        m_ErrorScreen?.NewRun();
         Restart();
     }
 
@@ -161,6 +172,7 @@ internal sealed class ShellSession : IDisposable
             Log.RemoveObserver(m_Console);
             m_Console.Dispose();
         }
+        if (m_ErrorScreen is not null) Log.RemoveObserver(m_ErrorScreen);
         if (m_FileLog is not null)
         {
             Log.RemoveSink(m_FileLog);

@@ -20,6 +20,9 @@ internal sealed class ScriptedInput
     readonly HashSet<Key> m_Keys = new();
     readonly HashSet<Engine.MouseButton> m_Buttons = new();
     readonly List<Action> m_ReleaseNext = new();
+    // In a window the device gives the pointer every frame: a scripted one holds until the mouse moves.
+    Vector2? m_Pointer;
+    Vector2 m_DevicePointer;
 
     public void Post(string method, string argument) => m_Queue.Enqueue((method, argument));
 
@@ -30,6 +33,7 @@ internal sealed class ScriptedInput
         m_ReleaseNext.Clear();
         var text = "";
         var wheel = Vector2.Zero;
+        var device = frame.Pointer;
         while (m_Queue.TryDequeue(out var m))
         {
             try
@@ -52,7 +56,8 @@ internal sealed class ScriptedInput
                         break;
                     case "pointer":
                         var p = Numbers(m.argument, 2, 2);
-                        frame.Pointer = new Vector2(p[0], p[1]);
+                        m_Pointer = new Vector2(p[0], p[1]);
+                        m_DevicePointer = device;
                         break;
                     case "wheel":
                         var w = Numbers(m.argument, 1, 2);
@@ -66,6 +71,11 @@ internal sealed class ScriptedInput
             {
                 Console.Error.WriteLine($"warning: {e.Message}");
             }
+        }
+        if (m_Pointer is { } pointer)
+        {
+            if (device == m_DevicePointer) frame.Pointer = pointer;
+            else m_Pointer = null;
         }
         foreach (var k in m_Keys) frame.SetKey(k, true);
         foreach (var b in m_Buttons) frame.SetButton(b, true);

@@ -43,6 +43,10 @@ internal static unsafe class TextRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>A host overlay's text, its rectangle's top left corner at <paramref name="topLeft"/> in window pixels.</summary>
+    public static void DrawAt(TextBlock block, EngineColor color, Vector2 topLeft) =>
+        Draw(block.Layout, color, Matrix4x4.CreateTranslation(topLeft.X, topLeft.Y, 0));
+
     /// <summary>Frees the textures of pages whose font was destroyed (its bundle unloaded).</summary>
     public static void Sweep()
     {

@@ -35,6 +35,12 @@ public sealed class InputFrame
     /// <summary>Fails with ArgumentOutOfRangeException for a value that is no button.</summary>
     public void SetButton(MouseButton button, bool held) => Buttons[Index(button, ButtonCount)] = held;
 
+    /// <summary>Whether the key is held in this frame. Fails with ArgumentOutOfRangeException for a value that is no key.</summary>
+    public bool KeyHeld(Key key) => Keys[Index(key, KeyCount)];
+
+    /// <summary>Whether the button is held in this frame. Fails with ArgumentOutOfRangeException for a value that is no button.</summary>
+    public bool ButtonHeld(MouseButton button) => Buttons[Index(button, ButtonCount)];
+
     /// <summary>Marks the pad connected (its buttons released, its axes at rest until set).
     /// Fails with ArgumentOutOfRangeException for a pad beyond <see cref="MaxGamepads"/>.</summary>
     public void ConnectGamepad(int pad) => PadConnected[Pad(pad)] = true;

@@ -41,7 +41,7 @@ public sealed class SceneLibrary
     {
         foreach (var source in m_Sources)
             if (source.Contains(name)) return source.Get(name);
-        if (!m_Scenes.TryGetValue(name, out var get)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        if (!m_Scenes.TryGetValue(name, out var get)) throw new ArgumentException($"no scene named '{name}'"); // no parameter name: scripts read this message
         return get();
     }
 }

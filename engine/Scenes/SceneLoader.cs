@@ -70,7 +70,7 @@ internal static class SceneLoader
         {
             FieldValues.SetMember(component, member, FieldValues.Convert(value, FieldValues.MemberType(member), ctx));
         }
-        catch (Exception e) when (e is not SceneFormatException)
+        catch (Exception e) // a value's own fault (an asset not found) names the scene, object and field too
         {
             throw new SceneFormatException($"scene '{ctx.SceneName}': field \"{field}\" of {component.GetType().Name} on \"{component.Name}\": {e.Message}", e);
         }

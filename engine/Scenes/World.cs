@@ -123,7 +123,7 @@ public sealed class World
     /// objects kept alive stay. Fails with ArgumentException for an unknown scene name.</summary>
     public void LoadScene(string name)
     {
-        if (!Scenes.Contains(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        if (!Scenes.Contains(name)) throw new ArgumentException($"no scene named '{name}'"); // no parameter name: scripts read this message
         m_PendingScene = name;
     }
 
@@ -133,6 +133,8 @@ public sealed class World
     {
         var definition = Scenes.Get(name);
         var loaded = new Scene(name, this);
+        var outer = LoadingScene;
+        LoadingScene = name;
         SuspendHooks();
         try
         {
@@ -142,9 +144,14 @@ public sealed class World
         finally
         {
             ResumeHooks();
+            LoadingScene = outer;
         }
         return loaded;
     }
+
+    /// <summary>The scene <see cref="LoadSceneNow"/> is loading (building its objects, then running their creation
+    /// hooks), or null: a failure logged meanwhile leaves that scene broken.</summary>
+    public string? LoadingScene { get; private set; }
 
     /// <summary>Destroys every object of the loaded scenes at once (their behaviours get their disable and destroy
     /// callbacks) and leaves one empty scene; objects kept alive stay.</summary>

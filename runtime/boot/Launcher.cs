@@ -27,6 +27,10 @@ public class Launcher : Behaviour
 
     bool m_RestartPending;
 
+    /// <summary>True while the game starts (at start-up or a restart): the mapping and scripts are read and the
+    /// entry script runs. A failure logged meanwhile is a failure of the game's start.</summary>
+    public bool Launching { get; private set; }
+
     protected override void OnCreate() => Instance = this;
 
     /// <summary>The start-up sequence. An error ends it at the failing step; the pump runs all the same.</summary>
@@ -46,10 +50,13 @@ public class Launcher : Behaviour
     // A fresh Lua state on the mapping and scripts the search paths give now, then the entry script.
     void Launch()
     {
+        Launching = true;
         Singleton<LuaEngine>.Release();
         InitMapping();
         InitLua();
         LuaEngine.Instance.ExecuteFile(EntryScript);
+        // Not in a finally: a step that throws is logged by the world while the flag still says so; the next pump clears it.
+        Launching = false;
     }
 
     // Applies a finished update in the same run. The loaded scenes go first, while the state that runs their
@@ -65,6 +72,7 @@ public class Launcher : Behaviour
     /// <summary>The frame pump. An error leaves the rest of this frame's steps undone.</summary>
     public override void Update()
     {
+        Launching = false;
         // Never inside a call from the state being replaced: a restart asked for waits for the next frame.
         if (m_RestartPending) Relaunch();
         // Looked up once, then called through the cache: no global lookup per frame.

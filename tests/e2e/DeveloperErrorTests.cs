@@ -17,14 +17,31 @@ public class DeveloperErrorTests
         ["require of a missing module"] = [("client/launcher.lua", "require('client.nothere')" + Update)],
         ["error in update"] = [("client/launcher.lua", "function update(dt)\n  error('boom in update')\nend\n")],
         ["bad scene JSON after boot"] = [("client/launcher.lua", "CS.Zarvik.Runtime.Director.Instance:RunScene('level')" + Update)],
+        ["missing asset in a scene after boot"] = [("client/launcher.lua", "CS.Zarvik.Runtime.Director.Instance:RunScene('star')" + Update)],
         ["unknown scene"] = [("client/launcher.lua", "CS.Zarvik.Runtime.Director.Instance:RunScene('nowhere')" + Update)],
     };
 
-    static ShellProgram.Result RunGame(TempFolder root, string game, params string[] extra)
+    static ShellProgram.Result RunGame(TempFolder root, string game, params string[] extra) =>
+        ShellProgram.Run([.. WriteGame(root, game), "--headless", "--frames", "5", .. extra]);
+
+    // The game's files and the folder options of its run.
+    static string[] WriteGame(TempFolder root, string game)
     {
         foreach (var (file, text) in Games[game]) root.Write("data/LuaScripts/" + file, text);
         root.Write("data/scenes/level.scene.json", "{ \"objects\": [ ");
-        return ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--headless", "--frames", "5", .. extra]);
+        root.Write("data/res/scenes/star.scene.json", """
+            { "objects": [ { "name": "Star", "components": [ { "type": "Engine.SpriteRenderer", "fields": { "sprite": { "asset": "res/sprites/stra.png" } } } ] } ] }
+            """);
+        return ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data"));
+    }
+
+    // The last frame of the game in a 480x270 window.
+    static (ShellProgram.Frame Frame, ShellProgram.Result Output) Screenshot(TempFolder root, string game, int frames, params string[] extra)
+    {
+        var shot = Path.Combine(root.Path, "shot.png");
+        var r = ShellProgram.Run([.. WriteGame(root, game), "--frames", frames.ToString(), "--size", "480x270", "--screenshot", shot, .. extra]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return (ShellProgram.Frame.Read(shot), r);
     }
 
     [Theory]
@@ -35,7 +52,9 @@ public class DeveloperErrorTests
     [InlineData("error in update", "[error] client/launcher.lua:2: boom in update\nstack traceback:", "client/launcher.lua:2: in function 'update'",
         "[error] (repeated 4 times) client/launcher.lua:2: boom in update")]
     [InlineData("bad scene JSON after boot", "[error] SceneFormatException: scene 'level': ")]
-    [InlineData("unknown scene", "[error] client/launcher.lua:1: no scene named 'nowhere'", "[C]: in method 'RunScene'")]
+    [InlineData("missing asset in a scene after boot",
+        "[error] SceneFormatException: scene 'star': field \"sprite\" of SpriteRenderer on \"Star\": asset \"res/sprites/stra.png\" (Sprite) not found")]
+    [InlineData("unknown scene", "[error] client/launcher.lua:1: no scene named 'nowhere'\n", "[C]: in method 'RunScene'")]
     public void Each_mistake_is_reported_once_on_standard_error(string game, params string[] expected)
     {
         using var root = new TempFolder();
@@ -45,6 +64,66 @@ public class DeveloperErrorTests
         foreach (var text in expected) Assert.Contains(text, r.Stderr);
         Assert.Single(r.Stderr.Split('\n'), line => line.StartsWith("[error] ", StringComparison.Ordinal) && !line.Contains("(repeated"));
         Assert.DoesNotContain("   at ", r.Stderr); // no host stack for a script's mistake
+    }
+
+    [Theory]
+    [InlineData("syntax error in the entry script", 5, "unexpected symbol near '='")]
+    [InlineData("syntax error in a module", 5, "unexpected symbol near ')'")]
+    [InlineData("missing entry script", 5, "the entry script client/launcher.lua is missing")]
+    [InlineData("require of a missing module", 5, "module 'client.nothere' not found")]
+    [InlineData("error in update", 90, "boom in update")] // a second and a half of frames: it came in every one
+    [InlineData("bad scene JSON after boot", 5, "SceneFormatException: scene 'level'")]
+    [InlineData("missing asset in a scene after boot", 5, "res/sprites/stra.png")]
+    [InlineData("unknown scene", 5, "no scene named 'nowhere'")]
+    public void Each_mistake_opens_the_error_screen_in_the_window(string game, int frames, string message)
+    {
+        using var root = new TempFolder();
+        var (image, r) = Screenshot(root, game, frames);
+        Assert.Contains(message, r.Stderr);
+
+        // The red heading band across the top, with the heading's white letters in it, over a dark screen whose
+        // message area below the band holds text too.
+        Assert.Equal(Band, image.Pixel(2, 2));
+        Assert.Equal(Band, image.Pixel(477, 2));
+        Assert.True(Bright(image, 0, 0, 120, 40) > 20, "no heading in the band");
+        Assert.True(Bright(image, 0, 70, 480, 60) > 40, "no message below the band");
+    }
+
+    [Fact]
+    public void A_key_press_dismisses_the_error_screen_and_does_not_reach_the_game()
+    {
+        using var root = new TempFolder();
+        root.Write("data/LuaScripts/client/launcher.lua", """
+            CS.Zarvik.Runtime.Director.Instance:RunScene('level')
+            local frame = 0
+            function update(dt)
+              frame = frame + 1
+              if frame == 3 then print('screen open') end
+              if CS.Engine.Input.KeyPressed(CS.Engine.Key.Space) then print('the game saw Space') end
+            end
+            """);
+        root.Write("data/scenes/level.scene.json", "{ \"objects\": [ ");
+        var shot = Path.Combine(root.Path, "shot.png");
+        var r = ShellProgram.RunConversation([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")),
+            "--frames", "60", "--size", "480x270", "--screenshot", shot], line => line == "screen open" ? "shell.Input keyTap Space" : null);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("SceneFormatException: scene 'level'", r.Stderr);
+        Assert.DoesNotContain("the game saw Space", r.Stdout);
+        var image = ShellProgram.Frame.Read(shot);
+        Assert.NotEqual(Band, image.Pixel(2, 2));
+        Assert.Equal(0, Bright(image, 0, 0, 480, 270)); // the game's own window again: it has no camera, nothing drawn
+    }
+
+    static readonly (int, int, int) Band = (168, 30, 30);
+
+    static int Bright(ShellProgram.Frame image, int x0, int y0, int width, int height)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+                if (image.Pixel(x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) n++;
+        return n;
     }
 
     [Theory]

@@ -113,6 +113,10 @@ public static class ShellProgram
     /// <summary>A frame the program drew, read back from its PNG screenshot.</summary>
     public sealed class Frame(StbImageSharp.ImageResult image)
     {
+        /// <summary>The screenshot <paramref name="png"/>.</summary>
+        public static Frame Read(string png) =>
+            new(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue));
+
         public int Width => image.Width;
         public int Height => image.Height;
 
