@@ -68,6 +68,10 @@ if (args.Contains("--smoke"))
     var paragraph = new TextParagraphBenchmarks();
     paragraph.Setup();
     paragraph.Check();
+    var manifest = new UpdateManifestBenchmarks();
+    manifest.Setup();
+    manifest.Check();
+    manifest.Cleanup();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

@@ -81,7 +81,7 @@ internal sealed record ShellOptions
                     try
                     {
                         var pem = File.ReadAllText(keyFile);
-                        Zarvik.Runtime.ManifestSignature.ReadPublicKey(pem);
+                        Engine.UpdateManifestSignature.ReadPublicKey(pem);
                         o = o with { UpdatePublicKey = pem };
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

@@ -41,7 +41,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         }
     }
 
-    public const string ManifestBundleName = "AssetBundles";
+    public const string ManifestBundleName = PackagedNames.DependencyManifest;
     public const int MAX_LOADING_COUNT_ONETIME = 5;
 
     private readonly Dictionary<string, AssetBundleInfo> assetBundleCache = new();

@@ -67,8 +67,7 @@ public class AssetManager : Singleton<AssetManager>
         }
     }
 
-    public const string ResRoot = "Assets/res";
-    public const string MappingAsset = "Assets/res/mapping.bytes";
+    public const string ResRoot = PackagedNames.ResRoot;
 
     /// <summary>The process-wide load mode: Editor until the first asset manager is made.</summary>
     public static AssetLoadMode loadMode = AssetLoadMode.Editor;
@@ -104,33 +103,16 @@ public class AssetManager : Singleton<AssetManager>
     internal int WaitingCount => loadingList.Count;
     internal int RequestingCount => requestingList.Count;
 
-    /// <summary>Reads the mapping from the text asset "Assets/res/mapping.bytes" of the bundle <paramref name="path"/>.
-    /// Fails with InvalidOperationException when the bundle holds no mapping (the mapping is then empty).</summary>
+    /// <summary>Reads the mapping (<see cref="AssetMapping"/>) from the text asset "Assets/res/mapping.bytes" of the bundle
+    /// <paramref name="path"/>. Fails with InvalidOperationException when the bundle holds no mapping (the mapping is then empty).</summary>
     public void InitMapping(string path)
     {
         var bundle = AssetBundleManager.Instance.LoadOrRetain(path);
-        var text = bundle?.LoadAsset<TextAsset>(MappingAsset.ToLowerInvariant());
+        var text = bundle?.LoadAsset<TextAsset>(AssetNames.Normalize(PackagedNames.MappingAsset));
         path2assetbundle.Clear();
-        if (text is null) throw new InvalidOperationException($"the bundle {path} holds no {MappingAsset}");
-        ReadMapping(text.Text, path2assetbundle);
+        if (text is null) throw new InvalidOperationException($"the bundle {path} holds no {PackagedNames.MappingAsset}");
+        AssetMapping.Read(text.Text, path2assetbundle);
         AssetBundleManager.Instance.UnloadOrRelease(path, false);
-    }
-
-    /// <summary>Adds the lines "asset path|bundle name" of a mapping text to <paramref name="mapping"/>
-    /// (a later line wins); a line with fewer than two fields is logged and skipped. Never fails.</summary>
-    internal static void ReadMapping(string text, Dictionary<string, string> mapping)
-    {
-        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (line.Length == 0) continue;
-            var fields = line.Split('|');
-            if (fields.Length < 2)
-            {
-                Log.Error("splitArr length < 2 : " + line);
-                continue;
-            }
-            mapping[fields[0]] = fields[1];
-        }
     }
 
     /// <summary>The mapping's bundle name for <paramref name="path"/> (exact match), or null.</summary>

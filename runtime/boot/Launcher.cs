@@ -13,8 +13,6 @@ public class Launcher : Behaviour
 
     public const string EntryScript = "client/launcher.lua";
     public const string PackagePath = "common";
-    public const string MappingBundle = "mapping.assetbundle";
-    public const string LuaBundle = "lua.assetbundle";
 
     private FDelegate? m_UpdateFunc;
 
@@ -36,7 +34,7 @@ public class Launcher : Behaviour
         CrashReporter.EnableExceptionHandler();
         if (Application.TargetFrameRate <= 0) Application.TargetFrameRate = 60; // a rate the game folder asks for stays
         SceneObject.KeepAlive();
-        FileUtils.Instance.AddSearchPath(Application.WritableDataPath);
+        FileUtils.Instance.AddSearchPath(FileUtils.GetWritablePath());
         FileUtils.Instance.AddSearchPath(Application.PackagedDataPath);
         Application.SleepTimeout = Application.NeverSleep;
         Log.Enabled = false;
@@ -80,14 +78,14 @@ public class Launcher : Behaviour
     /// <summary>Loads the asset mapping in bundle mode; nothing in editor mode.</summary>
     public void InitMapping()
     {
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetManager.Instance.InitMapping(MappingBundle);
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) AssetManager.Instance.InitMapping(PackagedNames.MappingBundle);
     }
 
     /// <summary>Prepares the Lua engine for script loading and makes the next frame look <c>update</c> up again.</summary>
     public void InitLua()
     {
         m_UpdateFunc = null;
-        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) LuaEngine.Instance.InitAssetBundle(LuaBundle);
+        if (LoadModeQuery.Read() == AssetManager.AssetLoadMode.AssetBundle) LuaEngine.Instance.InitAssetBundle(PackagedNames.LuaBundle);
         LuaEngine.Instance.AddPackagePath(PackagePath);
     }
 
