@@ -74,7 +74,7 @@ internal sealed record ShellOptions
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
                         throw new ArgumentException($"--update-url takes an http or https URL, not '{url}'");
-                    o = o with { UpdateUrl = url.EndsWith('/') ? url : url + "/" };
+                    o = o with { UpdateUrl = url };
                     break;
                 case "--update-public-key":
                     var keyFile = Value();
