@@ -68,6 +68,10 @@ if (args.Contains("--smoke"))
     var paragraph = new TextParagraphBenchmarks();
     paragraph.Setup();
     paragraph.Check();
+    var bookkeeping = new UpdateBookkeepingBenchmarks { Files = 10_000 };
+    bookkeeping.Setup();
+    bookkeeping.Check();
+    bookkeeping.Cleanup();
     var manifest = new UpdateManifestBenchmarks();
     manifest.Setup();
     manifest.Check();

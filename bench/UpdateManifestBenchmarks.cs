@@ -14,8 +14,8 @@ public class UpdateManifestBenchmarks
     public const int Changed = Files / 10;
 
     string m_Remote = "";
+    BenchUpdater? m_Bench;
     Updater? m_Updater;
-    World? m_World;
 
     static string Name(int i) => $"res/d{i / 1000}/file{i}.bin";
     static string Hash(int i, int version) => $"{i:x8}{version:x8}";
@@ -23,11 +23,7 @@ public class UpdateManifestBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        Engine.Application.IsPlaying = true;
-        m_World = new World();
-        World.Current = m_World;
-        SettingsStore.Shared = new SettingsStore(null);
+        m_Bench = new BenchUpdater();
         StringBuilder local = new("1|1.0|main\n"), remote = new("2|2.0|main\n");
         for (int i = 0; i < Files; i++)
         {
@@ -35,7 +31,7 @@ public class UpdateManifestBenchmarks
             remote.Append($"{Name(i)}|{Hash(i, i % 10 == 0 ? 2 : 1)}|{1000 + i}|False\n");
         }
         m_Remote = remote.ToString();
-        m_Updater = Updater.Instance!;
+        m_Updater = m_Bench.Updater;
         m_Updater.localManifest = m_Updater.LoadManifest(local.ToString());
     }
 
@@ -74,11 +70,5 @@ public class UpdateManifestBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_Updater?.DestroySelf();
-        m_World?.Shutdown();
-        if (World.Current == m_World) World.Current = null;
-        Log.Enabled = true;
-    }
+    public void Cleanup() => m_Bench?.Dispose();
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -105,22 +107,12 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     {
         foreach (var name in Dependencies(path)) LoadOrRetain(name);
         var full = FileUtils.Instance.FullPathForFilename(path);
-        if (assetBundleCache.TryGetValue(full, out var info))
-        {
-            info.rc++;
-            assetBundleCache[full] = info;
-            return info.ab;
-        }
+        if (TryAddToCount(full, 1, out var info)) return info.ab;
         path2fullPath[path] = full;
         return Load(full);
     }
 
-    public void Retain(string fullPath)
-    {
-        if (!assetBundleCache.TryGetValue(fullPath, out var info)) return;
-        info.rc++;
-        assetBundleCache[fullPath] = info;
-    }
+    public void Retain(string fullPath) => TryAddToCount(fullPath, 1, out _);
 
     public void Retain(string fullPath, AssetBundleInfo info)
     {
@@ -129,17 +121,26 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     }
 
     /// <summary>Subtracts 1 from a held bundle's count; never closes anything (the flag has no effect).</summary>
-    public void Release(string fullPath, bool unloadAllLoadedObject)
-    {
-        if (!assetBundleCache.TryGetValue(fullPath, out var info)) return;
-        info.rc--;
-        assetBundleCache[fullPath] = info;
-    }
+    public void Release(string fullPath, bool unloadAllLoadedObject) => TryAddToCount(fullPath, -1, out _);
 
     public void Release(string fullPath, AssetBundleInfo info, bool unloadAllLoadedObjects)
     {
         info.rc--;
         assetBundleCache[fullPath] = info;
+    }
+
+    // Adds delta to the count held under fullPath, in place; false when nothing is held there.
+    bool TryAddToCount(string fullPath, int delta, out AssetBundleInfo info)
+    {
+        ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(assetBundleCache, fullPath);
+        if (Unsafe.IsNullRef(ref held))
+        {
+            info = default;
+            return false;
+        }
+        held.rc += delta;
+        info = held;
+        return true;
     }
 
     /// <summary>Closes one held bundle whatever its count.</summary>
@@ -163,11 +164,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
                 Unload(full, unloadAllLoadedObjects);
                 path2fullPath.Remove(path);
             }
-            else
-            {
-                info.rc--;
-                assetBundleCache[full] = info;
-            }
+            else TryAddToCount(full, -1, out _);
             return;
         }
         Log.Info("Unload AssetBundle target not exist: " + path);

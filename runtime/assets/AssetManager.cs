@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Zarvik.Runtime;
@@ -160,24 +162,13 @@ public class AssetManager : Singleton<AssetManager>
     {
         var formatted = FormatAssetPath(path);
         type ??= DetectType(formatted);
-        if (assetCache.TryGetValue(formatted, out var info))
-        {
-            info.rc++;
-            assetCache[formatted] = info;
-            return info.obj;
-        }
+        if (TryAddToCount(formatted, 1, out var info)) return info.obj;
         var entry = Load(formatted, type, null);
         assetCache[formatted] = entry;
         return entry.obj;
     }
 
-    public void Retain(string path)
-    {
-        var formatted = FormatAssetPath(path);
-        if (!assetCache.TryGetValue(formatted, out var info)) return;
-        info.rc++;
-        assetCache[formatted] = info;
-    }
+    public void Retain(string path) => TryAddToCount(FormatAssetPath(path), 1, out _);
 
     public void Retain(AssetInfo asset, string path)
     {
@@ -186,13 +177,7 @@ public class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>Subtracts 1 from a cached asset's count; never unloads.</summary>
-    public void Release(string path)
-    {
-        var formatted = FormatAssetPath(path);
-        if (!assetCache.TryGetValue(formatted, out var info)) return;
-        info.rc--;
-        assetCache[formatted] = info;
-    }
+    public void Release(string path) => TryAddToCount(FormatAssetPath(path), -1, out _);
 
     public void Release(AssetInfo asset, string path)
     {
@@ -218,13 +203,22 @@ public class AssetManager : Singleton<AssetManager>
     {
         var formatted = FormatAssetPath(path);
         if (!assetCache.TryGetValue(formatted, out var info)) return;
-        if (info.rc <= 1)
+        if (info.rc <= 1) Unload(formatted);
+        else TryAddToCount(formatted, -1, out _);
+    }
+
+    // Adds delta to the count cached under path, in place; false when nothing is cached there.
+    bool TryAddToCount(string path, int delta, out AssetInfo info)
+    {
+        ref var cached = ref CollectionsMarshal.GetValueRefOrNullRef(assetCache, path);
+        if (Unsafe.IsNullRef(ref cached))
         {
-            Unload(formatted);
-            return;
+            info = default;
+            return false;
         }
-        info.rc--;
-        assetCache[formatted] = info;
+        cached.rc += delta;
+        info = cached;
+        return true;
     }
 
     /// <summary>The asset type of a path by its extension (exact, case-sensitive); text for anything else.</summary>

@@ -69,8 +69,6 @@ public class Updater : MonoSingleton<Updater>
     // each file's place in downloadList by its URL, and the sums the progress handler is given.
     private readonly Dictionary<string, int> m_ListIndexByUrl = new(StringComparer.Ordinal);
     private ulong m_DownloadedSum, m_TotalSum;
-    // The root URL of this run, ending in "/".
-    private string m_Root = "";
 
     internal IReadOnlyList<AssetInfo> DownloadList => downloadList;
 
@@ -155,10 +153,10 @@ public class Updater : MonoSingleton<Updater>
             Log.Warning(string.Format("local manifest file  not found {0}", remoteManifestPath));
             yield break;
         }
-        m_Root = NormalizeRoot(remoteRootUrl);
+        var root = NormalizeRoot(remoteRootUrl);
         var writable = FileUtils.GetWritablePath();
         bool believed = false;
-        yield return InitRemoteManifest(m_Root, writable, ok => believed = ok);
+        yield return InitRemoteManifest(root, writable, ok => believed = ok);
 
         int current = GetCurrentVersionCode();
         // Only the packaged and installed versions decide this, never the remote manifest: downloads older than the
@@ -177,7 +175,7 @@ public class Updater : MonoSingleton<Updater>
         downloader.onError += onTaskError;
         downloader.onCompleted += onTaskCompleted;
         // Only a manifest this run fetched and believed names files to fetch, never an earlier run's.
-        PlanDownloads(!believed || remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths),
+        PlanDownloads(root, !believed || remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths),
             writable, (url, dest, hash) => downloader.AddTask(url, dest, hash));
         if (downloadList.Count == 0)
         {
@@ -191,9 +189,9 @@ public class Updater : MonoSingleton<Updater>
     }
 
     /// <summary>Makes <paramref name="list"/> the run's files: each gets its progress entry and bookkeeping under its URL
-    /// (the run's root followed by its name) and is handed to <paramref name="queue"/> with its destination below
+    /// (<paramref name="root"/> followed by its name) and is handed to <paramref name="queue"/> with its destination below
     /// <paramref name="writable"/> and its hash. Fails with IOException when a destination's folder cannot be made.</summary>
-    internal void PlanDownloads(List<AssetInfo> list, string writable, Action<string, string, string> queue)
+    internal void PlanDownloads(string root, List<AssetInfo> list, string writable, Action<string, string, string> queue)
     {
         downloadList = list;
         // The downloader writes into existing folders only; each folder is made once.
@@ -201,7 +199,7 @@ public class Updater : MonoSingleton<Updater>
         for (int i = 0; i < list.Count; i++)
         {
             var asset = list[i];
-            var url = m_Root + asset.name;
+            var url = root + asset.name;
             var dest = Path.Combine(writable, asset.name);
             if (folders.Add(Path.GetDirectoryName(dest)!)) Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             downloadMap[url] = new DownloadInfo { downloadedBytes = 0, totalBytes = asset.size, percent = 0 };
