@@ -201,7 +201,8 @@ public class Updater : MonoSingleton<Updater>
             var asset = list[i];
             var url = root + asset.name;
             var dest = Path.Combine(writable, asset.name);
-            if (folders.Add(Path.GetDirectoryName(dest)!)) Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            var folder = Path.GetDirectoryName(dest)!;
+            if (folders.Add(folder)) Directory.CreateDirectory(folder);
             downloadMap[url] = new DownloadInfo { downloadedBytes = 0, totalBytes = asset.size, percent = 0 };
             m_ListIndexByUrl.TryAdd(url, i);
             m_TotalSum += asset.size;
