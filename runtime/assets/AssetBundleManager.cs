@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -129,19 +127,9 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         assetBundleCache[fullPath] = info;
     }
 
-    // Adds delta to the count held under fullPath, in place; false when nothing is held there.
-    bool TryAddToCount(string fullPath, int delta, out AssetBundleInfo info)
-    {
-        ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(assetBundleCache, fullPath);
-        if (Unsafe.IsNullRef(ref held))
-        {
-            info = default;
-            return false;
-        }
-        held.rc += delta;
-        info = held;
-        return true;
-    }
+    // Adds delta to the count held under fullPath; false when nothing is held there.
+    bool TryAddToCount(string fullPath, int delta, out AssetBundleInfo info) =>
+        RefCounts.TryAdd(assetBundleCache, fullPath, delta, static (ref AssetBundleInfo i) => ref i.rc, out info);
 
     /// <summary>Closes one held bundle whatever its count.</summary>
     public void Unload(string fullPath, bool unloadAllLoadedObjects)

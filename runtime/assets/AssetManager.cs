@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine;
 
 namespace Zarvik.Runtime;
@@ -207,19 +205,9 @@ public class AssetManager : Singleton<AssetManager>
         else TryAddToCount(formatted, -1, out _);
     }
 
-    // Adds delta to the count cached under path, in place; false when nothing is cached there.
-    bool TryAddToCount(string path, int delta, out AssetInfo info)
-    {
-        ref var cached = ref CollectionsMarshal.GetValueRefOrNullRef(assetCache, path);
-        if (Unsafe.IsNullRef(ref cached))
-        {
-            info = default;
-            return false;
-        }
-        cached.rc += delta;
-        info = cached;
-        return true;
-    }
+    // Adds delta to the count cached under path; false when nothing is cached there.
+    bool TryAddToCount(string path, int delta, out AssetInfo info) =>
+        RefCounts.TryAdd(assetCache, path, delta, static (ref AssetInfo a) => ref a.rc, out info);
 
     /// <summary>The asset type of a path by its extension (exact, case-sensitive); text for anything else.</summary>
     public Type DetectType(string path)
