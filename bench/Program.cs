@@ -68,6 +68,14 @@ if (args.Contains("--smoke"))
     var paragraph = new TextParagraphBenchmarks();
     paragraph.Setup();
     paragraph.Check();
+    var bookkeeping = new UpdateBookkeepingBenchmarks { Files = 10_000 };
+    bookkeeping.Setup();
+    bookkeeping.Check();
+    bookkeeping.Cleanup();
+    var manifest = new UpdateManifestBenchmarks();
+    manifest.Setup();
+    manifest.Check();
+    manifest.Cleanup();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

@@ -74,14 +74,14 @@ internal sealed record ShellOptions
                     var url = Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
                         throw new ArgumentException($"--update-url takes an http or https URL, not '{url}'");
-                    o = o with { UpdateUrl = url.EndsWith('/') ? url : url + "/" };
+                    o = o with { UpdateUrl = url };
                     break;
                 case "--update-public-key":
                     var keyFile = Value();
                     try
                     {
                         var pem = File.ReadAllText(keyFile);
-                        Zarvik.Runtime.ManifestSignature.ReadPublicKey(pem);
+                        Engine.UpdateManifestSignature.ReadPublicKey(pem);
                         o = o with { UpdatePublicKey = pem };
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

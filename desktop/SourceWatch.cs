@@ -46,7 +46,7 @@ internal sealed class SourceWatch : IDisposable
     /// files (an editor's lock and swap files) are not.</summary>
     public static bool IsWatched(string relative)
     {
-        if (relative.Split('/').Any(part => part.StartsWith('.'))) return false;
+        if (Engine.HiddenNames.IsHidden(relative)) return false;
         if (relative.StartsWith("LuaScripts/", StringComparison.Ordinal)) return relative.EndsWith(".lua", StringComparison.Ordinal);
         if (relative.StartsWith("res/scenes/", StringComparison.Ordinal)) return relative.EndsWith(Engine.SceneLibrary.FileSuffix, StringComparison.Ordinal);
         return relative.StartsWith("scenes/", StringComparison.Ordinal) && relative.IndexOf('/', "scenes/".Length) < 0

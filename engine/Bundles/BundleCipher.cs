@@ -20,9 +20,7 @@ internal sealed class BundleCipher
     /// <summary>Fails with ArgumentException unless the key has exactly 16 characters.</summary>
     public BundleCipher(string key)
     {
-        if (key is null || key.Length != BundleKey.Length)
-            throw new ArgumentException($"the bundle key must have exactly {BundleKey.Length} characters", nameof(key));
-        var secret = Encoding.UTF8.GetBytes(key);
+        var secret = Encoding.UTF8.GetBytes(BundleKey.Check(key, nameof(key)));
         m_EncryptionKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, salt: [], info: s_EncryptionInfo);
         m_NonceKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, salt: [], info: s_NonceInfo);
     }

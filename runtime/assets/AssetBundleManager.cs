@@ -41,7 +41,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         }
     }
 
-    public const string ManifestBundleName = "AssetBundles";
+    public const string ManifestBundleName = PackagedNames.DependencyManifest;
     public const int MAX_LOADING_COUNT_ONETIME = 5;
 
     private readonly Dictionary<string, AssetBundleInfo> assetBundleCache = new();
@@ -105,22 +105,12 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     {
         foreach (var name in Dependencies(path)) LoadOrRetain(name);
         var full = FileUtils.Instance.FullPathForFilename(path);
-        if (assetBundleCache.TryGetValue(full, out var info))
-        {
-            info.rc++;
-            assetBundleCache[full] = info;
-            return info.ab;
-        }
+        if (TryAddToCount(full, 1, out var info)) return info.ab;
         path2fullPath[path] = full;
         return Load(full);
     }
 
-    public void Retain(string fullPath)
-    {
-        if (!assetBundleCache.TryGetValue(fullPath, out var info)) return;
-        info.rc++;
-        assetBundleCache[fullPath] = info;
-    }
+    public void Retain(string fullPath) => TryAddToCount(fullPath, 1, out _);
 
     public void Retain(string fullPath, AssetBundleInfo info)
     {
@@ -129,18 +119,17 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
     }
 
     /// <summary>Subtracts 1 from a held bundle's count; never closes anything (the flag has no effect).</summary>
-    public void Release(string fullPath, bool unloadAllLoadedObject)
-    {
-        if (!assetBundleCache.TryGetValue(fullPath, out var info)) return;
-        info.rc--;
-        assetBundleCache[fullPath] = info;
-    }
+    public void Release(string fullPath, bool unloadAllLoadedObject) => TryAddToCount(fullPath, -1, out _);
 
     public void Release(string fullPath, AssetBundleInfo info, bool unloadAllLoadedObjects)
     {
         info.rc--;
         assetBundleCache[fullPath] = info;
     }
+
+    // Adds delta to the count held under fullPath; false when nothing is held there.
+    bool TryAddToCount(string fullPath, int delta, out AssetBundleInfo info) =>
+        RefCounts.TryAdd(assetBundleCache, fullPath, delta, static (ref AssetBundleInfo i) => ref i.rc, out info);
 
     /// <summary>Closes one held bundle whatever its count.</summary>
     public void Unload(string fullPath, bool unloadAllLoadedObjects)
@@ -163,11 +152,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
                 Unload(full, unloadAllLoadedObjects);
                 path2fullPath.Remove(path);
             }
-            else
-            {
-                info.rc--;
-                assetBundleCache[full] = info;
-            }
+            else TryAddToCount(full, -1, out _);
             return;
         }
         Log.Info("Unload AssetBundle target not exist: " + path);

@@ -67,8 +67,7 @@ public class AssetManager : Singleton<AssetManager>
         }
     }
 
-    public const string ResRoot = "Assets/res";
-    public const string MappingAsset = "Assets/res/mapping.bytes";
+    public const string ResRoot = PackagedNames.ResRoot;
 
     /// <summary>The process-wide load mode: Editor until the host sets it at start-up (scripts may change it).</summary>
     public static AssetLoadMode loadMode = AssetLoadMode.Editor;
@@ -106,33 +105,16 @@ public class AssetManager : Singleton<AssetManager>
     internal int WaitingCount => loadingList.Count;
     internal int RequestingCount => requestingList.Count;
 
-    /// <summary>Reads the mapping from the text asset "Assets/res/mapping.bytes" of the bundle <paramref name="path"/>.
-    /// Fails with InvalidOperationException when the bundle holds no mapping (the mapping is then empty).</summary>
+    /// <summary>Reads the mapping (<see cref="AssetMapping"/>) from the text asset "Assets/res/mapping.bytes" of the bundle
+    /// <paramref name="path"/>. Fails with InvalidOperationException when the bundle holds no mapping (the mapping is then empty).</summary>
     public void InitMapping(string path)
     {
         var bundle = AssetBundleManager.Instance.LoadOrRetain(path);
-        var text = bundle?.LoadAsset<TextAsset>(MappingAsset.ToLowerInvariant());
+        var text = bundle?.LoadAsset<TextAsset>(AssetNames.Normalize(PackagedNames.MappingAsset));
         path2assetbundle.Clear();
-        if (text is null) throw new InvalidOperationException($"the bundle {path} holds no {MappingAsset}");
-        ReadMapping(text.Text, path2assetbundle);
+        if (text is null) throw new InvalidOperationException($"the bundle {path} holds no {PackagedNames.MappingAsset}");
+        AssetMapping.Read(text.Text, path2assetbundle);
         AssetBundleManager.Instance.UnloadOrRelease(path, false);
-    }
-
-    /// <summary>Adds the lines "asset path|bundle name" of a mapping text to <paramref name="mapping"/>
-    /// (a later line wins); a line with fewer than two fields is logged and skipped. Never fails.</summary>
-    internal static void ReadMapping(string text, Dictionary<string, string> mapping)
-    {
-        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (line.Length == 0) continue;
-            var fields = line.Split('|');
-            if (fields.Length < 2)
-            {
-                Log.Error("splitArr length < 2 : " + line);
-                continue;
-            }
-            mapping[fields[0]] = fields[1];
-        }
     }
 
     /// <summary>The mapping's bundle name for <paramref name="path"/> (exact match), or null.</summary>
@@ -180,24 +162,13 @@ public class AssetManager : Singleton<AssetManager>
     {
         var formatted = FormatAssetPath(path);
         type ??= DetectType(formatted);
-        if (assetCache.TryGetValue(formatted, out var info))
-        {
-            info.rc++;
-            assetCache[formatted] = info;
-            return info.obj;
-        }
+        if (TryAddToCount(formatted, 1, out var info)) return info.obj;
         var entry = Load(formatted, type, null);
         assetCache[formatted] = entry;
         return entry.obj;
     }
 
-    public void Retain(string path)
-    {
-        var formatted = FormatAssetPath(path);
-        if (!assetCache.TryGetValue(formatted, out var info)) return;
-        info.rc++;
-        assetCache[formatted] = info;
-    }
+    public void Retain(string path) => TryAddToCount(FormatAssetPath(path), 1, out _);
 
     public void Retain(AssetInfo asset, string path)
     {
@@ -206,13 +177,7 @@ public class AssetManager : Singleton<AssetManager>
     }
 
     /// <summary>Subtracts 1 from a cached asset's count; never unloads.</summary>
-    public void Release(string path)
-    {
-        var formatted = FormatAssetPath(path);
-        if (!assetCache.TryGetValue(formatted, out var info)) return;
-        info.rc--;
-        assetCache[formatted] = info;
-    }
+    public void Release(string path) => TryAddToCount(FormatAssetPath(path), -1, out _);
 
     public void Release(AssetInfo asset, string path)
     {
@@ -238,14 +203,13 @@ public class AssetManager : Singleton<AssetManager>
     {
         var formatted = FormatAssetPath(path);
         if (!assetCache.TryGetValue(formatted, out var info)) return;
-        if (info.rc <= 1)
-        {
-            Unload(formatted);
-            return;
-        }
-        info.rc--;
-        assetCache[formatted] = info;
+        if (info.rc <= 1) Unload(formatted);
+        else TryAddToCount(formatted, -1, out _);
     }
+
+    // Adds delta to the count cached under path; false when nothing is cached there.
+    bool TryAddToCount(string path, int delta, out AssetInfo info) =>
+        RefCounts.TryAdd(assetCache, path, delta, static (ref AssetInfo a) => ref a.rc, out info);
 
     /// <summary>The asset type of a path by its extension (exact, case-sensitive); text for anything else.</summary>
     public Type DetectType(string path)

@@ -13,8 +13,6 @@ public class Launcher : Behaviour
 
     public const string EntryScript = "client/launcher.lua";
     public const string PackagePath = "common";
-    public const string MappingBundle = "mapping.assetbundle";
-    public const string LuaBundle = "lua.assetbundle";
 
     private FDelegate? m_UpdateFunc;
 
@@ -40,7 +38,7 @@ public class Launcher : Behaviour
         CrashReporter.EnableExceptionHandler();
         if (Application.TargetFrameRate <= 0) Application.TargetFrameRate = 60; // a rate the game folder asks for stays
         SceneObject.KeepAlive();
-        FileUtils.Instance.AddSearchPath(Application.WritableDataPath);
+        FileUtils.Instance.AddSearchPath(FileUtils.GetWritablePath());
         FileUtils.Instance.AddSearchPath(Application.PackagedDataPath);
         Application.SleepTimeout = Application.NeverSleep;
         Log.Enabled = false;
@@ -88,14 +86,14 @@ public class Launcher : Behaviour
     /// <summary>Loads the asset mapping in bundle mode; nothing in editor mode.</summary>
     public void InitMapping()
     {
-        if (AssetManager.BundleMode) AssetManager.Instance.InitMapping(MappingBundle);
+        if (AssetManager.BundleMode) AssetManager.Instance.InitMapping(PackagedNames.MappingBundle);
     }
 
     /// <summary>Prepares the Lua engine for script loading and makes the next frame look <c>update</c> up again.</summary>
     public void InitLua()
     {
         m_UpdateFunc = null;
-        if (AssetManager.BundleMode) LuaEngine.Instance.InitAssetBundle(LuaBundle);
+        if (AssetManager.BundleMode) LuaEngine.Instance.InitAssetBundle(PackagedNames.LuaBundle);
         LuaEngine.Instance.AddPackagePath(PackagePath);
     }
 

@@ -20,6 +20,6 @@ public static class Config
     public const string ResRoot = "res";
     public const string LuaFolderName = "lua";
     public const string LuaScriptFolderName = "LuaScripts";
-    public const string ManifestFileName = "manifest.bytes";
-    public const string MappingFileName = "mapping.bytes";
+    public const string ManifestFileName = PackagedNames.UpdateManifest;
+    public const string MappingFileName = PackagedNames.MappingFileName;
 }

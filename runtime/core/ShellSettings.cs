@@ -6,7 +6,7 @@ namespace Zarvik.Runtime;
 public static class ShellSettings
 {
     /// <summary>The 16-character key the asset bundles are encrypted with.</summary>
-    public static string BundleKey => Read("BundleKey");
+    public static string BundleKey => Engine.BundleKey.Built;
 
     /// <summary>The public key remote update manifests must be signed with (the base64 body of a "PUBLIC KEY" PEM),
     /// or "" when the shell was built without one.</summary>

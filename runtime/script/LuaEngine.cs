@@ -10,8 +10,8 @@ namespace Zarvik.Runtime;
 public class LuaEngine : Singleton<LuaEngine>
 {
     public const string ChunkName = "chunk";
-    public const string BundleAssetPrefix = "Assets/res/lua/";
-    public const string BundleAssetSuffix = ".bytes";
+    public const string BundleAssetPrefix = PackagedNames.ScriptAssetPrefix;
+    public const string BundleAssetSuffix = PackagedNames.ScriptAssetSuffix;
     public const string ModuleSuffix = ".lua";
     public const string ToleratedMissingModule = "emmy_core.lua";
 

@@ -85,7 +85,7 @@ public class DownloadTask : IEnumerator
             Fail(string.Format("SaveToDest failed! path = {0} with err = {1}", target, e.Message));
             return;
         }
-        if (digest.Length < 16 || !string.Equals(digest[..16], hash, StringComparison.Ordinal))
+        if (!string.Equals(UpdateManifestFormat.HashOfDigest(digest), hash, StringComparison.Ordinal))
         {
             error = HashMismatchError;
             return;

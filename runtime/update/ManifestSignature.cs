@@ -1,21 +1,14 @@
-using System.Security.Cryptography;
 using Engine;
 
 namespace Zarvik.Runtime;
 
 /// <summary>
-/// The detached signature of an update manifest: ECDSA on the P-256 curve over the SHA-256 of the manifest's exact
-/// bytes, DER-encoded (what "openssl dgst -sha256 -sign KEY" writes), served as the manifest's name + ".sig".
-/// A remote manifest is believed only when it carries a good signature under the public key in force: the one the
-/// host set, else the build's UpdatePublicKey setting. Without either, no remote manifest is believed.
+/// Which remote update manifests the shell believes: only one whose detached signature (<see cref="UpdateManifestSignature"/>)
+/// is good under the public key in force: the one the host set, else the build's UpdatePublicKey setting. Without
+/// either, no remote manifest is believed.
 /// </summary>
 public static class ManifestSignature
 {
-    public const string Suffix = ".sig";
-    public static readonly HashAlgorithmName Hash = HashAlgorithmName.SHA256;
-    public const DSASignatureFormat Format = DSASignatureFormat.Rfc3279DerSequence;
-    const string P256 = "1.2.840.10045.3.1.7";
-
     static bool s_HostSet;
     static byte[]? s_HostKey;
 
@@ -29,7 +22,7 @@ public static class ManifestSignature
         if (text.Length == 0) return null;
         try
         {
-            return ReadPublicKey(text);
+            return UpdateManifestSignature.ReadPublicKey(text);
         }
         catch (FormatException e)
         {
@@ -43,7 +36,7 @@ public static class ManifestSignature
     /// a P-256 public key, and then leaves the key in force as it was.</summary>
     public static void SetPublicKey(string? text)
     {
-        s_HostKey = text is null ? null : ReadPublicKey(text);
+        s_HostKey = text is null ? null : UpdateManifestSignature.ReadPublicKey(text);
         s_HostSet = true;
     }
 
@@ -53,27 +46,6 @@ public static class ManifestSignature
         s_HostSet = false;
         s_HostKey = null;
     }
-
-    /// <summary>The DER SubjectPublicKeyInfo of a P-256 public key given as a "PUBLIC KEY" PEM or its base64 body.
-    /// Fails with FormatException for any other text or key.</summary>
-    public static byte[] ReadPublicKey(string text)
-    {
-        using var key = ECDsa.Create();
-        try
-        {
-            if (text.Contains("-----BEGIN", StringComparison.Ordinal)) key.ImportFromPem(text);
-            else key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text.Trim()), out _);
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException or FormatException)
-        {
-            throw new FormatException($"not an ECDSA public key: {e.Message}", e);
-        }
-        if (!IsP256(key)) throw new FormatException("the key is not on the P-256 curve");
-        return key.ExportSubjectPublicKeyInfo();
-    }
-
-    /// <summary>Whether <paramref name="key"/> lies on the P-256 curve, the only one signatures are made with.</summary>
-    public static bool IsP256(ECDsa key) => key.ExportParameters(false).Curve.Oid.Value == P256;
 
     /// <summary>Whether <paramref name="signature"/> signs exactly <paramref name="manifest"/> under the key in force;
     /// false (and a warning naming the cause) when there is no key, no signature or the signature does not match.</summary>
@@ -90,9 +62,7 @@ public static class ManifestSignature
             Log.Warning("[Updater] the remote manifest has no signature");
             return false;
         }
-        using var key = ECDsa.Create();
-        key.ImportSubjectPublicKeyInfo(publicKey, out _);
-        if (key.VerifyData(manifest, signature, Hash, Format)) return true;
+        if (UpdateManifestSignature.Verify(publicKey, manifest, signature)) return true;
         Log.Warning("[Updater] the remote manifest's signature does not match it under the update public key");
         return false;
     }

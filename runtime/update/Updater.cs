@@ -1,5 +1,6 @@
 using System.Collections;
-using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -64,6 +65,11 @@ public class Updater : MonoSingleton<Updater>
     public Action<string>? completeHandler;
     private List<AssetInfo> downloadList = new();
 
+    // The run's bookkeeping, kept by file so that a report costs the same however many files the run has:
+    // each file's place in downloadList by its URL, and the sums the progress handler is given.
+    private readonly Dictionary<string, int> m_ListIndexByUrl = new(StringComparer.Ordinal);
+    private ulong m_DownloadedSum, m_TotalSum;
+
     internal IReadOnlyList<AssetInfo> DownloadList => downloadList;
 
     // ---- manifests ----
@@ -74,24 +80,12 @@ public class Updater : MonoSingleton<Updater>
     public Manifest LoadManifest(string content)
     {
         Log.Info(string.Format("[Updater] Load manifest: {0}", content));
-        var lines = (content ?? "").Split('\n');
-        var header = lines[0].Split('|');
-        const NumberStyles integer = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
-        if (header.Length < 3 || !int.TryParse(header[0], integer, CultureInfo.InvariantCulture, out var code))
-            throw new FormatException($"the manifest header \"{lines[0]}\" is not \"versionCode|versionName|channel\"");
-        var manifest = new Manifest { versionCode = code, versionName = header[1], channel = header[2], assets = new() };
-        for (int i = 1; i < lines.Length; i++)
-        {
-            var f = lines[i].Split('|');
-            if (f.Length != 4) continue;
-            if (!ulong.TryParse(f[2], integer & ~NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
-            {
-                Log.Warning($"[Updater] manifest line {i + 1} has a size that is not a whole number: {lines[i]}");
-                continue;
-            }
-            manifest.assets[f[0]] = new AssetInfo(f[0], f[1], size, f[3] == "True");
-        }
-        return manifest;
+        content ??= "";
+        var assets = new Dictionary<string, AssetInfo>(UpdateManifestFormat.LinesAfterHeader(content), StringComparer.Ordinal);
+        var header = UpdateManifestFormat.Read(content,
+            e => assets[e.Name] = new AssetInfo(e.Name, e.Hash, e.Size, e.Optional),
+            (number, line) => Log.Warning($"[Updater] manifest line {number} has a size that is not a whole number: {line}"));
+        return new Manifest { versionCode = header.VersionCode, versionName = header.VersionName, channel = header.Channel, assets = assets };
     }
 
     /// <summary>The hash of the installed copy of <paramref name="name"/>: the stored one, else the packaged manifest's, else "".</summary>
@@ -120,8 +114,17 @@ public class Updater : MonoSingleton<Updater>
         return list;
     }
 
-    static bool IsSafeName(string name) =>
-        name.Length > 0 && !Path.IsPathRooted(name) && !name.Split('/', '\\').Contains("..");
+    static bool IsSafeName(string name)
+    {
+        if (name.Length == 0 || Path.IsPathRooted(name)) return false;
+        foreach (var part in name.AsSpan().SplitAny('/', '\\'))
+            if (name.AsSpan()[part].SequenceEqual("..")) return false;
+        return true;
+    }
+
+    /// <summary>A download root as the run uses it: every file's URL is the root followed by the file's name, so a
+    /// folder root that does not end in "/" gets one. A root with a query ("...?file=") is taken as it is.</summary>
+    internal static string NormalizeRoot(string root) => root.EndsWith('/') || root.Contains('?') ? root : root + "/";
 
     // ---- the run ----
 
@@ -150,10 +153,11 @@ public class Updater : MonoSingleton<Updater>
             Log.Warning(string.Format("local manifest file  not found {0}", remoteManifestPath));
             yield break;
         }
+        var root = NormalizeRoot(remoteRootUrl);
+        var writable = FileUtils.GetWritablePath();
         bool believed = false;
-        yield return InitRemoteManifest(remoteRootUrl, ok => believed = ok);
+        yield return InitRemoteManifest(root, writable, ok => believed = ok);
 
-        var writable = Engine.Application.WritableDataPath;
         int current = GetCurrentVersionCode();
         // Only the packaged and installed versions decide this, never the remote manifest: downloads older than the
         // application's own files go even when the server could not be reached.
@@ -166,22 +170,13 @@ public class Updater : MonoSingleton<Updater>
             SettingsStore.Shared.Save();
             current = localManifest.versionCode;
         }
-        // Only a manifest this run fetched and believed names files to fetch, never an earlier run's.
-        downloadList = !believed || remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths);
-
         var downloader = MonoSingleton<Downloader>.Instance!;
         downloader.onProgress += onTaskProgres;
         downloader.onError += onTaskError;
         downloader.onCompleted += onTaskCompleted;
-        foreach (var asset in downloadList)
-        {
-            var url = remoteRootUrl + asset.name;
-            var dest = Path.Combine(writable, asset.name);
-            // The downloader writes into existing folders only.
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            downloadMap[url] = new DownloadInfo { downloadedBytes = 0, totalBytes = asset.size, percent = 0 };
-            downloader.AddTask(url, dest, asset.hash);
-        }
+        // Only a manifest this run fetched and believed names files to fetch, never an earlier run's.
+        PlanDownloads(root, !believed || remoteManifest.versionCode < current ? new List<AssetInfo>() : CollectDownloadList(paths),
+            writable, (url, dest, hash) => downloader.AddTask(url, dest, hash));
         if (downloadList.Count == 0)
         {
             Log.Info("download finish downloadList.Count == 0");
@@ -191,6 +186,28 @@ public class Updater : MonoSingleton<Updater>
 
         Log.Info("download finish");
         OnFinished();
+    }
+
+    /// <summary>Makes <paramref name="list"/> the run's files: each gets its progress entry and bookkeeping under its URL
+    /// (<paramref name="root"/> followed by its name) and is handed to <paramref name="queue"/> with its destination below
+    /// <paramref name="writable"/> and its hash. Fails with IOException when a destination's folder cannot be made.</summary>
+    internal void PlanDownloads(string root, List<AssetInfo> list, string writable, Action<string, string, string> queue)
+    {
+        downloadList = list;
+        // The downloader writes into existing folders only; each folder is made once.
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var asset = list[i];
+            var url = root + asset.name;
+            var dest = Path.Combine(writable, asset.name);
+            var folder = Path.GetDirectoryName(dest)!;
+            if (folders.Add(folder)) Directory.CreateDirectory(folder);
+            downloadMap[url] = new DownloadInfo { downloadedBytes = 0, totalBytes = asset.size, percent = 0 };
+            m_ListIndexByUrl.TryAdd(url, i);
+            m_TotalSum += asset.size;
+            queue(url, dest, asset.hash);
+        }
     }
 
     /// <summary>Reads the packaged manifest; an unreadable one ends the run with a log line and errorCode.</summary>
@@ -215,16 +232,16 @@ public class Updater : MonoSingleton<Updater>
     /// the signature signs its exact bytes under the update public key; the copy under remoteManifestPath is then
     /// replaced in one move. Anything else (a failed, cut, altered or unsigned fetch, or an unreadable header) is
     /// "download manifest failed", with the copy and the held manifest as they were.</summary>
-    IEnumerator InitRemoteManifest(string url, Action<bool> done)
+    IEnumerator InitRemoteManifest(string url, string writable, Action<bool> done)
     {
         var source = url + remoteManifestPath;
-        var copy = Path.Combine(Engine.Application.WritableDataPath, remoteManifestPath!);
+        var copy = Path.Combine(writable, remoteManifestPath!);
         var temp = copy + DownloadTask.TempSuffix;
-        var signatureTemp = copy + ManifestSignature.Suffix + DownloadTask.TempSuffix;
+        var signatureTemp = copy + UpdateManifestSignature.Suffix + DownloadTask.TempSuffix;
         Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
         var downloader = MonoSingleton<Downloader>.Instance!;
         var manifestTask = downloader.AddTask(source, temp, "");
-        var signatureTask = downloader.AddTask(source + ManifestSignature.Suffix, signatureTemp, "");
+        var signatureTask = downloader.AddTask(source + UpdateManifestSignature.Suffix, signatureTemp, "");
         yield return manifestTask;
         yield return signatureTask;
 
@@ -290,17 +307,13 @@ public class Updater : MonoSingleton<Updater>
     /// <summary>The downloader's progress report for one file; sums every file of the run for the progress handler.</summary>
     public void onTaskProgres(string path, ulong downloadedBytes, float percent)
     {
-        if (!downloadMap.TryGetValue(path, out var info)) return;
+        ref var info = ref CollectionsMarshal.GetValueRefOrNullRef(downloadMap, path);
+        if (Unsafe.IsNullRef(ref info)) return;
+        // The sums over every file of the run, kept up to date instead of added up again at each report.
+        m_DownloadedSum += downloadedBytes - info.downloadedBytes;
         info.downloadedBytes = downloadedBytes;
         info.percent = percent;
-        downloadMap[path] = info;
-        ulong done = 0, total = 0;
-        foreach (var d in downloadMap.Values)
-        {
-            done += d.downloadedBytes;
-            total += d.totalBytes;
-        }
-        progressHandler?.Invoke(unchecked((int)done), unchecked((int)total));
+        progressHandler?.Invoke(unchecked((int)m_DownloadedSum), unchecked((int)m_TotalSum));
     }
 
     /// <summary>The downloader's failure report: the last error wins, the URL is appended, the file counts as reported.</summary>
@@ -316,8 +329,7 @@ public class Updater : MonoSingleton<Updater>
     /// <summary>The downloader's completion report: stores the file's hash (saved at the end of a good run).</summary>
     public void onTaskCompleted(string path)
     {
-        int index = downloadList.FindIndex(a => remoteRootUrl + a.name == path);
-        if (index < 0) return;
+        if (!m_ListIndexByUrl.TryGetValue(path, out var index)) return;
         var asset = downloadList[index];
         Log.Info("task completed " + asset.name);
         SettingsStore.Shared.SetString(asset.name, asset.hash ?? "");
@@ -325,13 +337,15 @@ public class Updater : MonoSingleton<Updater>
         finished = downloadCount >= downloadList.Count;
     }
 
-    void Reset()
+    internal void Reset()
     {
         finished = false;
         errorCode = null;
         errorPath = null;
         downloadCount = 0;
         downloadMap.Clear();
+        m_ListIndexByUrl.Clear();
+        m_DownloadedSum = m_TotalSum = 0;
         var downloader = MonoSingleton<Downloader>.Instance!;
         downloader.onError = null;
         downloader.onProgress = null;

@@ -64,7 +64,7 @@ public class BundlerTests : IDisposable
         Assert.Equal(Text, Read<TextAsset>("conf.assetbundle", "Assets/res/conf/x.txt").Text);
         Assert.Equal(8, Read<Sprite>("ui.assetbundle", "Assets/res/ui/a.png").Texture.Width);
         Assert.Equal("Assets/res/conf/x.txt|conf.assetbundle\nAssets/res/ui/a.png|ui.assetbundle\n",
-            Read<TextAsset>("mapping.assetbundle", PackageBuilder.MappingAsset).Text);
+            Read<TextAsset>("mapping.assetbundle", PackagedNames.MappingAsset).Text);
         Assert.Equal(["conf.assetbundle", "lua.assetbundle", "mapping.assetbundle", "ui.assetbundle"],
             Read<BundleManifest>(BundleManifest.FileName, BundleManifest.AssetName).GetAllAssetBundles());
         Assert.Contains("built ui.assetbundle (1 asset, 1 KiB)", output.ToString());
@@ -128,7 +128,7 @@ public class BundlerTests : IDisposable
             Assets/res/ui/a.png|main.assetbundle
             Assets/res/ui/icons/i.txt|icons.assetbundle
 
-            """.Replace("\r\n", "\n"), Read<TextAsset>("mapping.assetbundle", PackageBuilder.MappingAsset).Text);
+            """.Replace("\r\n", "\n"), Read<TextAsset>("mapping.assetbundle", PackagedNames.MappingAsset).Text);
         Assert.False(File.Exists(Path.Combine(m_Packaged, "ui.assetbundle")));
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 
 namespace Zarvik.Bundler;
 
@@ -74,6 +75,6 @@ public sealed class BundleLayout
         foreach (var (folder, bundle) in m_Folders)
             if (resPath.StartsWith(folder + "/", StringComparison.Ordinal)) return bundle;
         var parts = resPath.Split('/');
-        return (parts.Length > 2 ? parts[1] : "res") + BundleNames.Suffix;
+        return (parts.Length > 2 ? parts[1] : "res") + PackagedNames.BundleSuffix;
     }
 }

@@ -1,13 +1,11 @@
+using Engine;
+
 namespace Zarvik.Bundler;
 
 /// <summary>The rules for bundle names: they become file names and the right half of mapping lines.</summary>
 public static class BundleNames
 {
-    public const string Mapping = "mapping.assetbundle";
-    public const string Lua = "lua.assetbundle";
-    public const string Suffix = ".assetbundle";
-
-    static readonly string[] s_Reserved = [Mapping, Lua, Engine.BundleManifest.FileName, BuildState.FileName];
+    static readonly string[] s_Reserved = [PackagedNames.MappingBundle, PackagedNames.LuaBundle, PackagedNames.DependencyManifest, BuildState.FileName];
 
     /// <summary>Fails with BundlerException for an empty name, a character other than letters, digits, '.', '_'
     /// and '-', or a name the build uses itself.</summary>

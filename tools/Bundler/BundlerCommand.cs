@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Text;
-using Zarvik.Runtime;
+using Engine;
 
 namespace Zarvik.Bundler;
 
@@ -12,7 +12,7 @@ public static class BundlerCommand
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs a command line with the build's bundle key; never throws for a failed build.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, () => ShellSettings.BundleKey);
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, () => BundleKey.Built);
 
     /// <summary>Runs a command line with the key <paramref name="key"/> gives (read only when a build runs).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, Func<string> key)
@@ -52,7 +52,7 @@ public static class BundlerCommand
         foreach (var field in new[] { name, channel })
             field.Validators.Add(r =>
             {
-                if (r.GetValueOrDefault<string?>() is { } v && !UpdateManifest.CanCarry(v))
+                if (r.GetValueOrDefault<string?>() is { } v && !UpdateManifestFormat.CanCarry(v))
                     r.AddError($"{field.Name} must not hold \"|\" or a line end");
             });
         var manifest = new Command("manifest", "write the update manifest of every file under a folder") { dir, code, name, channel, outFile, signKey };
@@ -76,7 +76,7 @@ public static class BundlerCommand
                     return 0;
                 }
                 var bytes = Encoding.UTF8.GetBytes(text);
-                var signature = target + ManifestSignature.Suffix;
+                var signature = target + UpdateManifestSignature.Suffix;
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.WriteAllBytes(target, bytes);
                 if (key is not null)

@@ -10,9 +10,6 @@ public static class ContentCheck
     /// <summary>The data folder's folder of scene files, as the shell reads them ("NAME.scene.json").</summary>
     public const string ScenesFolder = "scenes";
 
-    // Scenes name the shell's own components too ("Launcher", "Zarvik.Runtime.LuaMonoBehaviour", "Corvane.I18NTMPText").
-    static ContentCheck() => ComponentTypes.Register(typeof(Launcher).Assembly);
-
     /// <summary>The faults of the planned assets, scripts and scene files, by file and line. <paramref name="inRes"/>
     /// answers whether an asset path names a file of res/. Fails with BundlerException when the Lua library cannot be loaded.</summary>
     public static List<ContentProblem> Run(string dataDir, IEnumerable<PlannedAsset> resources, IEnumerable<PlannedAsset> scripts,

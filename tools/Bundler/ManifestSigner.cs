@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
-using Zarvik.Runtime;
+using Engine;
 
 namespace Zarvik.Bundler;
 
-/// <summary>Signs update manifests in the form the shell checks (<see cref="ManifestSignature"/>) and makes the key
+/// <summary>Signs update manifests in the form the shell checks (<see cref="UpdateManifestSignature"/>) and makes the key
 /// pairs to sign them with: a private key as a "PRIVATE KEY" PEM (PKCS#8), its public key as a "PUBLIC KEY" PEM.</summary>
 public static class ManifestSigner
 {
@@ -32,13 +32,13 @@ public static class ManifestSigner
             key.Dispose();
             throw new BundlerException($"{path} holds no ECDSA private key (PEM \"PRIVATE KEY\" or \"EC PRIVATE KEY\"): {e.Message}", e);
         }
-        if (ManifestSignature.IsP256(key)) return key;
+        if (UpdateManifestSignature.IsP256(key)) return key;
         key.Dispose();
         throw new BundlerException($"the signing key {path} is not on the P-256 curve");
     }
 
     /// <summary>The detached signature of <paramref name="manifest"/>'s exact bytes.</summary>
-    public static byte[] Sign(ECDsa key, byte[] manifest) => key.SignData(manifest, ManifestSignature.Hash, ManifestSignature.Format);
+    public static byte[] Sign(ECDsa key, byte[] manifest) => UpdateManifestSignature.Sign(key, manifest);
 
     /// <summary>Writes a new key pair into <paramref name="dir"/> (created when missing): the private key, readable by its
     /// owner only, and the public key. Fails with BundlerException when either file exists or cannot be written.</summary>

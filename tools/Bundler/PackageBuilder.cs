@@ -12,8 +12,6 @@ namespace Zarvik.Bundler;
 /// </summary>
 public static class PackageBuilder
 {
-    public const string MappingAsset = "Assets/res/mapping.bytes";
-
     /// <summary>Builds, writing a line per bundle to <paramref name="output"/> and warnings to <paramref name="warnings"/>.
     /// Fails with ContentCheckException, having written nothing, listing every fault of the sources (see <see cref="ContentCheck"/>;
     /// bad JSON in a material, skeleton or font description too); with BundlerException for a missing data folder, an
@@ -30,7 +28,7 @@ public static class PackageBuilder
         // Bundles written into an input folder would be bundled again by the next build.
         if (Inside(packagedDir, resDir) || Inside(packagedDir, luaDir))
             throw new BundlerException($"the packaged folder {packagedDir} is inside the data folder's res/ or LuaScripts/");
-        if (key is null || key.Length != BundleKey.Length) throw new BundlerException($"the bundle key must have exactly {BundleKey.Length} characters");
+        if (!BundleKey.IsValid(key)) throw new BundlerException(BundleKey.Rule);
 
         var owner = new Dictionary<string, (PlannedBundle bundle, string path)>(StringComparer.Ordinal);
         var bundles = PlanResources(resDir, BundleLayout.Read(dataDir), owner);
@@ -89,12 +87,12 @@ public static class PackageBuilder
         foreach (var (file, relative) in Files(resDir, "*"))
         {
             var resPath = "res/" + relative;
-            if (resPath.Contains('|')) throw new BundlerException($"{resPath}: '|' cannot be in an asset path (it separates mapping fields)");
+            if (!AssetMapping.CanCarry(resPath)) throw new BundlerException($"{resPath}: '|' or a line end cannot be in an asset path (they separate mapping fields and lines)");
             var name = layout.BundleFor(resPath);
             BundleNames.Check(name, resPath);
             if (!byName.TryGetValue(name, out var bundle)) byName[name] = bundle = new PlannedBundle(name);
             else if (bundle.Name != name) throw new BundlerException($"{resPath}: bundle \"{name}\" differs only in case from \"{bundle.Name}\"");
-            var asset = new PlannedAsset("Assets/" + resPath, AssetKinds.ForPath(file), file, ReadFile(file));
+            var asset = new PlannedAsset(PackagedNames.ResRoot + "/" + relative, AssetKinds.ForPath(file), file, ReadFile(file));
             if (!owner.TryAdd(AssetNames.Normalize(asset.AssetPath), (bundle, asset.AssetPath)))
                 throw new BundlerException($"{resPath} and {owner[AssetNames.Normalize(asset.AssetPath)].path} differ only in case");
             bundle.Assets.Add(asset);
@@ -138,31 +136,26 @@ public static class PackageBuilder
 
     static PlannedBundle Mapping(List<PlannedBundle> bundles)
     {
-        var lines = bundles.SelectMany(b => b.Assets.Select(a => $"{a.AssetPath}|{b.Name}\n")).Order(StringComparer.Ordinal);
-        var mapping = new PlannedBundle(BundleNames.Mapping);
-        mapping.Assets.Add(new PlannedAsset(MappingAsset, AssetKind.Text, "", Encoding.UTF8.GetBytes(string.Concat(lines))));
+        var text = AssetMapping.Write(bundles.SelectMany(b => b.Assets.Select(a => (a.AssetPath, b.Name))));
+        var mapping = new PlannedBundle(PackagedNames.MappingBundle);
+        mapping.Assets.Add(new PlannedAsset(PackagedNames.MappingAsset, AssetKind.Text, "", Encoding.UTF8.GetBytes(text)));
         return mapping;
     }
 
     static PlannedBundle Scripts(string luaDir)
     {
-        var lua = new PlannedBundle(BundleNames.Lua);
+        var lua = new PlannedBundle(PackagedNames.LuaBundle);
         foreach (var (file, relative) in Files(luaDir, "*.lua"))
-            lua.Assets.Add(new PlannedAsset($"Assets/res/lua/{relative}.bytes", AssetKind.Text, file, ReadFile(file)));
+            lua.Assets.Add(new PlannedAsset(PackagedNames.ScriptAsset(relative), AssetKind.Text, file, ReadFile(file)));
         return lua;
     }
 
-    // Files below a folder with "/"-separated relative paths, sorted; hidden files and folders are skipped.
+    // The build's files below a folder, sorted (SourceFiles); a folder that cannot be listed fails the build.
     static IEnumerable<(string file, string relative)> Files(string dir, string pattern)
     {
-        if (!Directory.Exists(dir)) return [];
         try
         {
-            return Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)
-                .Select(f => (f, Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/')))
-                .Where(x => !x.Item2.Split('/').Any(part => part.StartsWith('.')))
-                .OrderBy(x => x.Item2, StringComparer.Ordinal)
-                .ToList();
+            return SourceFiles.List(dir, pattern);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

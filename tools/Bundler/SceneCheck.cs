@@ -31,7 +31,7 @@ public static class SceneCheck
         foreach (var o in objects.SelectMany(Hierarchy))
             foreach (var c in o.Components)
             {
-                if (ComponentTypes.Resolve(c.Type) is null)
+                if (!ShellComponents.IsKnown(c.Type))
                     problems.Add(new ContentProblem(file, lines.Take("type", c.Type), $"unknown component type \"{c.Type}\" on \"{o.Name}\""));
                 var assets = new List<string>();
                 foreach (var value in c.Fields.Values) AssetReferences.Collect(value, assets);

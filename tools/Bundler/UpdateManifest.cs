@@ -1,14 +1,12 @@
-using System.Security.Cryptography;
 using System.Text;
-using Zarvik.Runtime;
+using Engine;
 
 namespace Zarvik.Bundler;
 
 /// <summary>
-/// The update manifest of a folder: the header "versionCode|versionName|channel", then one line
-/// "name|hash|size|False" per file (name relative to the folder with "/" separators, sorted ordinally;
-/// hash the first 16 lowercase hex digits of the file's MD5), every line ended by a line feed.
-/// Hidden files and folders (a name part starting with ".") are left out.
+/// The update manifest of a folder (<see cref="UpdateManifestFormat"/>): the header, then one line per file, not
+/// optional, with its name relative to the folder ("/" separators), sorted ordinally. Hidden files and folders are
+/// left out (<see cref="SourceFiles"/>).
 /// </summary>
 public static class UpdateManifest
 {
@@ -21,24 +19,17 @@ public static class UpdateManifest
         CheckField("version name", versionName);
         CheckField("channel", channel);
         var root = Path.GetFullPath(dir);
-        var skip = exclude is null ? [] : new[] { Path.GetFullPath(exclude), Path.GetFullPath(exclude) + ManifestSignature.Suffix };
+        var skip = exclude is null ? [] : new[] { Path.GetFullPath(exclude), Path.GetFullPath(exclude) + UpdateManifestSignature.Suffix };
 
-        var text = new StringBuilder().Append($"{versionCode}|{versionName}|{channel}\n");
+        var text = new StringBuilder(UpdateManifestFormat.HeaderLine(versionCode, versionName, channel));
         fileCount = 0;
         try
         {
-            var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
-            var files = Directory.EnumerateFiles(root, "*", options)
-                .Where(f => !skip.Contains(f))
-                .Select(f => (Full: f, Name: Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')))
-                .Where(f => !f.Name.Split('/').Any(part => part.StartsWith('.')))
-                .OrderBy(f => f.Name, StringComparer.Ordinal);
-            foreach (var (full, name) in files)
+            foreach (var (full, name) in SourceFiles.List(root, "*").Where(f => !skip.Contains(f.File)))
             {
                 CheckField("file name", name);
                 using var stream = File.OpenRead(full);
-                var hash = Convert.ToHexStringLower(MD5.HashData(stream), 0, 8);
-                text.Append($"{name}|{hash}|{stream.Length}|False\n");
+                text.Append(UpdateManifestFormat.EntryLine(name, UpdateManifestFormat.HashOf(stream), (ulong)stream.Length, optional: false));
                 fileCount++;
             }
         }
@@ -49,13 +40,9 @@ public static class UpdateManifest
         return text.ToString();
     }
 
-    /// <summary>Whether a field survives the line format, which splits at "|" and line feeds (a carriage return
-    /// would stay part of the field when read back).</summary>
-    public static bool CanCarry(string value) => value.IndexOfAny(['|', '\n', '\r']) < 0;
-
     static void CheckField(string what, string value)
     {
-        if (!CanCarry(value))
+        if (!UpdateManifestFormat.CanCarry(value))
             throw new BundlerException($"{what} \"{value.ReplaceLineEndings(" ")}\" holds \"|\" or a line end, which the manifest cannot carry");
     }
 }

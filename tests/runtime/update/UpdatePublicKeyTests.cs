@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine;
 using Tests.Support;
 using Xunit;
 using Zarvik.Runtime;
@@ -25,8 +26,8 @@ public class UpdatePublicKeyTests
     [MemberData(nameof(Texts))]
     public void Only_a_P256_public_key_as_PEM_or_its_base64_body_is_read(string text, bool good)
     {
-        if (good) Assert.Equal(P256.ExportSubjectPublicKeyInfo(), ManifestSignature.ReadPublicKey(text));
-        else Assert.Throws<FormatException>(() => ManifestSignature.ReadPublicKey(text));
+        if (good) Assert.Equal(P256.ExportSubjectPublicKeyInfo(), UpdateManifestSignature.ReadPublicKey(text));
+        else Assert.Throws<FormatException>(() => UpdateManifestSignature.ReadPublicKey(text));
     }
 
     [Fact]
@@ -48,7 +49,7 @@ public class UpdatePublicKeyTests
     public void The_build_carries_the_checkouts_development_public_key_when_it_has_one()
     {
         var file = Path.Combine(ShellProgram.RepoRoot, "keys", "update-signing.pub");
-        var expected = File.Exists(file) ? Convert.ToBase64String(ManifestSignature.ReadPublicKey(File.ReadAllText(file))) : "";
+        var expected = File.Exists(file) ? Convert.ToBase64String(UpdateManifestSignature.ReadPublicKey(File.ReadAllText(file))) : "";
 
         Assert.True(expected == ShellSettings.UpdatePublicKey, $"the tests were built with another UpdatePublicKey than {file} holds now: rebuild");
     }

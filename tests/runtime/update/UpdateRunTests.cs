@@ -109,6 +109,18 @@ public class UpdateRunTests : IDisposable
     }
 
     [Fact]
+    public void A_root_without_a_trailing_slash_fetches_the_same_files()
+    {
+        m_Updater.remoteRootUrl = m_Server.Url("/").TrimEnd('/');
+        Package(Serve(1));
+        Serve(2, ("ui/a.txt", "new"));
+        RunToEnd();
+        Assert.Null(m_Updater.errorCode);
+        Assert.Equal("new", File.ReadAllText(Writable("ui/a.txt")));
+        Assert.Equal(2, SettingsStore.Shared.GetInt("VersionCode"));
+    }
+
+    [Fact]
     public void A_newer_application_wipes_the_downloads_and_the_settings_first()
     {
         SettingsStore.Shared.SetInt("VersionCode", 3);

@@ -1,5 +1,5 @@
 using System.Text;
-using Zarvik.Runtime;
+using Engine;
 
 namespace Zarvik.Fuzz;
 
@@ -7,8 +7,8 @@ namespace Zarvik.Fuzz;
 internal sealed class AssetMappingTarget : FuzzTarget
 {
     public override string Name => "asset-mapping";
-    public override string Description => "the mapping text of AssetManager.InitMapping";
+    public override string Description => "AssetMapping.Read, the mapping text AssetManager.InitMapping reads";
     public override IReadOnlyList<byte[]> Dictionary => Tokens("|", "\n", "\r\n", "\r", "Assets/res/", ".assetbundle", ".png");
 
-    public override void Run(byte[] input) => AssetManager.ReadMapping(Encoding.UTF8.GetString(input), new Dictionary<string, string>());
+    public override void Run(byte[] input) => AssetMapping.Read(Encoding.UTF8.GetString(input), new Dictionary<string, string>());
 }
