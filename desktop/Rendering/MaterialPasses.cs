@@ -20,45 +20,80 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
     readonly Dictionary<ShaderPass, Dictionary<string, GpuShader?>> m_Programs = new(ReferenceEqualityComparer.Instance);
     static readonly StringBuilder s_CompileLog = new();
 
+    // A single-pass material stays set up after its object, so the next object with the same material and state
+    // joins the batch instead of flushing it.
+    Material? m_Open;
+    BlendState m_OpenBlend;
+    GpuShader? m_OpenProgram;
+
     /// <summary>Draws with <paramref name="material"/>'s passes; <paramref name="draw"/> queues the object's vertices.</summary>
     public void Draw(Material material, Action draw)
     {
         var shader = material.Shader;
         // Not loaded yet, or the plain pass the batch draws by itself: as the default material.
-        if (shader is null || IsPlain(shader, material)) { draw(); return; }
+        if (shader is null || IsPlain(shader, material)) { End(); draw(); return; }
         string? keywords = null;
-        var passes = new List<(BlendState Blend, GpuShader? Program)>();
+        var passes = new List<(BlendState Blend, GpuShader? Program)>(2);
         foreach (var (pass, blend) in material.EnabledPasses())
         {
             GpuShader? program = null;
             if (pass.VertexSource is not null || pass.FragmentSource is not null)
             {
                 program = Program(shader, pass, material.ShaderKeywords, keywords ??= string.Join(" ", material.ShaderKeywords));
-                if (program is null) { draw(); return; }
+                if (program is null) { End(); draw(); return; }
             }
             passes.Add((blend, program));
         }
 
+        if (passes is [var (onlyBlend, onlyProgram)])
+        {
+            if (m_Open == material && m_OpenBlend == onlyBlend && m_OpenProgram?.Id == onlyProgram?.Id) { draw(); return; }
+            End();
+            Begin(onlyBlend, onlyProgram, shader, material);
+            (m_Open, m_OpenBlend, m_OpenProgram) = (material, onlyBlend, onlyProgram);
+            draw();
+            return;
+        }
+        End();
         foreach (var (blend, program) in passes)
         {
-            Rlgl.DrawRenderBatchActive(); // blend state and uniforms apply to the whole pending batch
-            if (blend == BlendState.Alpha) Rlgl.SetBlendMode(BlendMode.Alpha);
-            else
-            {
-                Rlgl.SetBlendFactorsSeparate(GlBlend.Factor(blend.Source), GlBlend.Factor(blend.Destination),
-                    GlBlend.Factor(blend.AlphaSource), GlBlend.Factor(blend.AlphaDestination),
-                    GlBlend.Equation(blend.Operation), GlBlend.Equation(blend.Operation));
-                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            }
-            if (program is { } p)
-            {
-                Raylib.BeginShaderMode(p);
-                SetUniforms(p, shader, material);
-            }
+            Begin(blend, program, shader, material);
             draw();
-            Rlgl.DrawRenderBatchActive();
-            if (program is not null) Raylib.EndShaderMode();
+            Finish(program);
         }
+    }
+
+    /// <summary>Draws the open batch of a single-pass material and returns to ordinary transparency; call it before
+    /// drawing anything that does not go through <see cref="Draw"/>, and at the end of a frame.</summary>
+    public void End()
+    {
+        if (m_Open is null) return;
+        m_Open = null;
+        Finish(m_OpenProgram);
+    }
+
+    void Begin(BlendState blend, GpuShader? program, EngineShader shader, Material material)
+    {
+        DrawCalls.Flush(); // blend state and uniforms apply to the whole pending batch
+        if (blend == BlendState.Alpha) Rlgl.SetBlendMode(BlendMode.Alpha);
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(GlBlend.Factor(blend.Source), GlBlend.Factor(blend.Destination),
+                GlBlend.Factor(blend.AlphaSource), GlBlend.Factor(blend.AlphaDestination),
+                GlBlend.Equation(blend.Operation), GlBlend.Equation(blend.Operation));
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        if (program is { } p)
+        {
+            Raylib.BeginShaderMode(p);
+            SetUniforms(p, shader, material);
+        }
+    }
+
+    static void Finish(GpuShader? program)
+    {
+        DrawCalls.Flush();
+        if (program is not null) Raylib.EndShaderMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 

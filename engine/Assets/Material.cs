@@ -23,7 +23,7 @@ public sealed class Material : EngineObject
     readonly SortedSet<string> m_Keywords = new(StringComparer.Ordinal);
     readonly HashSet<string> m_DisabledPasses = new(StringComparer.Ordinal);
     Shader? m_Shader;
-    static Material? s_DefaultSprite, s_DefaultUi;
+    static Material? s_DefaultSprite, s_DefaultUi, s_DefaultMesh;
 
     /// <summary>Fails with ArgumentNullException for null.</summary>
     public Material(Shader shader)
@@ -60,6 +60,9 @@ public sealed class Material : EngineObject
 
     /// <summary>The material shared by every UI image without one of its own: writes to it reach all of them.</summary>
     public static Material DefaultUi => Shared(ref s_DefaultUi, "UI-Default");
+
+    /// <summary>The material shared by every mesh renderer without one of its own: writes to it reach all of them.</summary>
+    public static Material DefaultMesh => Shared(ref s_DefaultMesh, "Mesh-Default");
 
     static Material Shared(ref Material? slot, string name)
     {

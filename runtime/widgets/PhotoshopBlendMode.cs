@@ -3,7 +3,7 @@ using Engine;
 namespace Zarvik.Runtime;
 
 /// <summary>
-/// Gives its object's sprite or image a layer blend mode of image-editing programs. Every frame it writes into
+/// Gives its object's sprite, mesh or image a layer blend mode of image-editing programs. Every frame it writes into
 /// the material the object draws with (shared, never copied, so every user of that material follows) the blend
 /// state of two passes, the mode number "_BlendMode" and three keywords, and switches the pass "ForwardBase";
 /// the material's shader does the rest. Properties, keywords or a pass the shader lacks are written without effect.
@@ -39,9 +39,10 @@ public class PhotoshopBlendMode : Behaviour
 
     public override void Update()
     {
-        // The last of sprite renderer and image wins.
+        // The last of sprite renderer, mesh renderer and image wins.
         Material? material = null;
         if (GetComponent<SpriteRenderer>() is { } sprite) material = sprite.SharedMaterial;
+        if (GetComponent<MeshRenderer>() is { } mesh) material = mesh.SharedMaterial;
         if (GetComponent<UiImage>() is { } image) material = image.Material;
         if (material is null) return;
         Apply(material, blendModeOption);
