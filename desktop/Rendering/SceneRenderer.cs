@@ -22,8 +22,6 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
         Raylib.ClearBackground(RayColors.From(background));
         var eye = camera?.Transform.Position ?? Vector3.Zero;
         var centre = new Vector2(width / 2f, height / 2f);
-        // A mesh's triangles may wind either way, and mirrored objects turn them: none may be culled.
-        Rlgl.DisableBackfaceCulling();
 
         foreach (var o in world.ActiveObjects())
         {
@@ -56,7 +54,6 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
             }
         }
         passes.End();
-        Rlgl.EnableBackfaceCulling();
     }
 
     readonly record struct Placement(Vector2 Screen, float Rotation, Vector2 Scale);
@@ -87,7 +84,8 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
         Raylib.DrawTexturePro(gpu, source, dest, origin, p.Rotation, RayColors.From(sr.Color));
     }
 
-    /// <summary>Queues the mesh's triangles, each vertex colour times the renderer's.</summary>
+    /// <summary>Queues the mesh's triangles, each vertex colour times the renderer's, every one wound the way the
+    /// batch does not cull (a mesh may wind either way, and mirrored objects turn it).</summary>
     void DrawMesh(MeshRenderer mr, Matrix4x4 toScreen)
     {
         var mesh = mr.Mesh;
@@ -96,17 +94,25 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
         var tint = mr.Color;
         DrawCalls.Textured(id);
         Rlgl.CheckRenderBatchLimit(mesh.Triangles.Count);
-        Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
-        foreach (var i in mesh.Triangles)
+        Rlgl.SetTexture(id); // after Begin: a change of mode resets the batch's texture
+        var triangles = mesh.Triangles;
+        Span<Vector2> at = stackalloc Vector2[3];
+        for (int t = 0; t < triangles.Count; t += 3)
         {
-            var c = mesh.Colors[i];
-            var color = RayColors.From(new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
-            var uv = mesh.Uvs[i];
-            var at = Vector2.Transform(mesh.Vertices[i], toScreen);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.TexCoord2f(uv.X, 1 - uv.Y); // the texture's rows are stored top first
-            Rlgl.Vertex2f(at.X, at.Y);
+            for (int k = 0; k < 3; k++) at[k] = Vector2.Transform(mesh.Vertices[triangles[t + k]], toScreen);
+            var clockwise = (at[1].X - at[0].X) * (at[2].Y - at[0].Y) - (at[1].Y - at[0].Y) * (at[2].X - at[0].X) > 0;
+            for (int k = 0; k < 3; k++)
+            {
+                int j = clockwise ? 2 - k : k;
+                var i = triangles[t + j];
+                var c = mesh.Colors[i];
+                var color = RayColors.From(new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+                var uv = mesh.Uvs[i];
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(uv.X, 1 - uv.Y); // the texture's rows are stored top first
+                Rlgl.Vertex2f(at[j].X, at[j].Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
