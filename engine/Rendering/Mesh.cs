@@ -27,20 +27,23 @@ public sealed class Mesh : EngineObject
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
-        if (uvs is not null && uvs.Length != vertices.Length)
-            throw new ArgumentException($"{uvs.Length} uvs for {vertices.Length} vertices: give one per vertex", nameof(uvs));
-        if (colors is not null && colors.Length != vertices.Length)
-            throw new ArgumentException($"{colors.Length} colours for {vertices.Length} vertices: give one per vertex", nameof(colors));
-        if (triangles.Length % 3 != 0)
-            throw new ArgumentException($"{triangles.Length} triangle indices: three per triangle", nameof(triangles));
-        for (int i = 0; i < triangles.Length; i++)
-            if ((uint)triangles[i] >= (uint)vertices.Length)
-                throw new ArgumentException($"triangle index {i} is {triangles[i]}, but the vertices are 0 to {vertices.Length - 1}", nameof(triangles));
+        if (Fault(vertices, triangles, uvs, colors) is { } fault) throw new ArgumentException(fault);
         m_Vertices = vertices;
         m_Triangles = triangles;
         m_Uvs = uvs ?? new Vector2[vertices.Length];
         m_Colors = colors ?? Enumerable.Repeat(Color.White, vertices.Length).ToArray();
         Name = name;
+    }
+
+    static string? Fault(Vector2[] vertices, int[] triangles, Vector2[]? uvs, Color[]? colors)
+    {
+        if (uvs is not null && uvs.Length != vertices.Length) return $"{uvs.Length} uvs for {vertices.Length} vertices: give one per vertex";
+        if (colors is not null && colors.Length != vertices.Length) return $"{colors.Length} colours for {vertices.Length} vertices: give one per vertex";
+        if (triangles.Length % 3 != 0) return $"{triangles.Length} triangle indices: three per triangle";
+        for (int i = 0; i < triangles.Length; i++)
+            if ((uint)triangles[i] >= (uint)vertices.Length)
+                return $"triangle index {i} is {triangles[i]}, but the vertices are 0 to {vertices.Length - 1}";
+        return null;
     }
 
     public IReadOnlyList<Vector2> Vertices => m_Vertices;
@@ -81,9 +84,10 @@ public sealed class Mesh : EngineObject
             Color[]? colors = root.TryGetProperty("colors", out var cs) ? Array(cs, "colors").Select(ColorJson.Read).ToArray() : null;
             var triangles = Array(ts, "triangles").Select((t, i) => t.ValueKind == JsonValueKind.Number && t.TryGetInt32(out var n)
                 ? n : throw new InvalidDataException($"triangle index {i} is {t.GetRawText()}, not a whole number")).ToArray();
+            if (Fault(vertices, triangles, uvs, colors) is { } fault) throw new InvalidDataException(fault);
             return new Mesh(vertices, triangles, uvs, colors, name);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
         {
             throw new InvalidDataException($"mesh {name}: {e.Message}", e);
         }
