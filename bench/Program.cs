@@ -68,6 +68,10 @@ if (args.Contains("--smoke"))
     var paragraph = new TextParagraphBenchmarks();
     paragraph.Setup();
     paragraph.Check();
+    var sprites = new SpriteFrameBenchmarks();
+    sprites.Setup();
+    sprites.Check();
+    sprites.Cleanup();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

@@ -9,9 +9,9 @@ using GpuShader = Raylib_cs.Shader;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws an object once per enabled pass of its material, each pass with its blend state and its GLSL program
-/// (the material's keywords as <c>#define</c> lines after any <c>#version</c> line) and the material's floats,
-/// colours, vectors and textures as uniforms of the shader's declared names. A program that does not compile is
+/// Draws an object once per enabled pass of its material (but for passes whose blend state keeps the destination),
+/// each pass with its blend state and its GLSL program (the material's keywords as <c>#define</c> lines after any
+/// <c>#version</c> line) and the material's floats, colours, vectors and textures as uniforms of the shader's declared names. A program that does not compile is
 /// reported once, with its shader's name and the compiler's log, and the object is drawn as with the default material.
 /// </summary>
 internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
@@ -36,6 +36,7 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         var passes = new List<(BlendState Blend, GpuShader? Program)>(2);
         foreach (var (pass, blend) in material.EnabledPasses())
         {
+            if (KeepsDestination(blend)) continue; // draws nothing: a pass 2 at rest, for one
             GpuShader? program = null;
             if (pass.VertexSource is not null || pass.FragmentSource is not null)
             {
@@ -96,6 +97,11 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         if (program is not null) Raylib.EndShaderMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
+
+    /// <summary>True for a blend state whose result is the destination whatever the source: 0 × src + 1 × dst.</summary>
+    static bool KeepsDestination(BlendState b) =>
+        b.Operation is BlendOperation.Add or BlendOperation.ReverseSubtract
+        && b is { Source: BlendFactor.Zero, Destination: BlendFactor.One, AlphaSource: BlendFactor.Zero, AlphaDestination: BlendFactor.One };
 
     static bool IsPlain(EngineShader shader, Material material) =>
         shader.Passes is [{ VertexSource: null, FragmentSource: null } pass] && material.GetShaderPassEnabled(pass.Name)
