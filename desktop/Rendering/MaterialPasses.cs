@@ -11,8 +11,9 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws an object once per enabled pass of its material (but for passes whose blend state keeps the destination),
 /// each pass with its blend state and its GLSL program (the material's keywords as <c>#define</c> lines after any
-/// <c>#version</c> line) and the material's floats, colours, vectors and textures as uniforms of the shader's declared names. A program that does not compile is
-/// reported once, with its shader's name and the compiler's log, and the object is drawn as with the default material.
+/// <c>#version</c> line) and the material's floats, colours, vectors and textures as uniforms of the shader's
+/// declared names. A program that does not compile is reported once, with its shader's name and the compiler's log,
+/// and the object is drawn as with the default material.
 /// </summary>
 internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
 {

@@ -7,9 +7,9 @@ using RayColor = Raylib_cs.Color;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's sprites and meshes (with their materials' passes), rectangles, skeletons and labels in hierarchy order. World units are
-/// pixels, y points up, and the first camera's position is at the centre of the target (the origin when there
-/// is no camera).
+/// Draws a world's sprites and meshes (with their materials' passes), rectangles, skeletons and labels in hierarchy
+/// order. World units are pixels, y points up, and the first camera's position is at the centre of the target (the
+/// origin when there is no camera).
 /// </summary>
 internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes)
 {
@@ -101,6 +101,7 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
         for (int t = 0; t < triangles.Count; t += 3)
         {
             for (int k = 0; k < 3; k++) at[k] = Vector2.Transform(mesh.Vertices[triangles[t + k]], toScreen);
+            // Clockwise on screen (y down) is turned round.
             var clockwise = (at[1].X - at[0].X) * (at[2].Y - at[0].Y) - (at[1].Y - at[0].Y) * (at[2].X - at[0].X) > 0;
             for (int k = 0; k < 3; k++)
             {
