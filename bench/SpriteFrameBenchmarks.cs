@@ -15,8 +15,8 @@ namespace Bench;
 /// A frame of 2,000 sprites cut from one atlas, drawn by the desktop's scene renderer into a 960x540 target of a
 /// hidden window: with the default material; sharing one layer-blend material with a
 /// <see cref="PhotoshopBlendMode"/> (Multiply) on each sprite; and the same shared material without the components.
-/// A frame is the engine's first half (every behaviour's update) and the drawing. Each case also counts the draw
-/// calls the renderer issues. Needs a display (./test runs it on a virtual screen).
+/// A frame is the engine's first half (every behaviour's update) and the drawing; the engine's half is also measured
+/// alone. Each frame counts the draw calls the renderer issues. Needs a display (./test runs it on a virtual screen).
 /// </summary>
 [MemoryDiagnoser]
 public class SpriteFrameBenchmarks
@@ -57,16 +57,16 @@ public class SpriteFrameBenchmarks
         m_Renderer = new SceneRenderer(m_Textures, m_Passes);
         m_Target = Raylib.LoadRenderTexture(960, 540);
 
-        // One 128x128 atlas of sixteen 32x32 cells, each a colour of its own, numbered from the bottom left as sprites are cut.
-        var pixels = new byte[128 * 128 * 4];
-        for (int y = 0; y < 128; y++)
-            for (int x = 0; x < 128; x++)
+        // One 64x64 atlas of sixteen 16x16 cells, each a colour of its own, numbered from the bottom left as sprites are cut.
+        var pixels = new byte[64 * 64 * 4];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
             {
-                int cell = (3 - y / 32) * 4 + x / 32, i = (y * 128 + x) * 4; // rows stored top first
+                int cell = (3 - y / 16) * 4 + x / 16, i = (y * 64 + x) * 4; // rows stored top first
                 (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(cell * 16), (byte)(255 - cell * 12), (byte)(cell * 7 % 256), 255);
             }
-        var atlas = new Texture2D(128, 128, pixels);
-        var cells = Enumerable.Range(0, 16).Select(c => new Sprite(atlas, new Rect(c % 4 * 32, c / 4 * 32, 32, 32), new Vector2(0.5f, 0.5f))).ToArray();
+        var atlas = new Texture2D(64, 64, pixels);
+        var cells = Enumerable.Range(0, 16).Select(c => new Sprite(atlas, new Rect(c % 4 * 16, c / 4 * 16, 16, 16), new Vector2(0.5f, 0.5f))).ToArray();
         var shader = EngineShader.FromJson(LayerShader, "layers");
 
         m_Plain = Make(cells, null, blend: false);
@@ -85,7 +85,7 @@ public class SpriteFrameBenchmarks
         for (int i = 0; i < Sprites; i++)
         {
             var o = new SceneObject("Sprite" + i);
-            o.Transform.LocalPosition = new Vector3(i % 50 * 19 - 465, i / 50 * 13 - 260, 0);
+            o.Transform.LocalPosition = new Vector3(i % 50 * 19 - 465, i / 50 * 13 - 260, 0); // a 50 x 40 grid, apart
             var sr = o.AddComponent<SpriteRenderer>();
             sr.Sprite = cells[i % cells.Length];
             if (material is not null) sr.SharedMaterial = material;
@@ -118,6 +118,21 @@ public class SpriteFrameBenchmarks
     [Benchmark]
     public int DefaultMaterial() => Frame(m_Plain);
 
+    /// <summary>The engine's half of the frame alone (every behaviour's update), without the components.</summary>
+    [Benchmark]
+    public void UpdatesOnlyWithoutComponents() => Updates(m_SharedOnly);
+
+    /// <summary>The same with a blend-mode component on each sprite: the components' own cost.</summary>
+    [Benchmark]
+    public void UpdatesOnlyWithBlendModeOnEach() => Updates(m_Blended);
+
+    static void Updates(World world)
+    {
+        World.Current = world;
+        world.BeginFrame(1 / 60f);
+        world.EndFrame();
+    }
+
     /// <summary>Every case draws its 2,000 sprites in one draw call, and the multiplied sprites show the formula's colour.</summary>
     public void Check()
     {
@@ -125,9 +140,9 @@ public class SpriteFrameBenchmarks
             if (calls != 1) throw new InvalidOperationException($"the {name} frame issued {calls} draw calls, not 1");
         var material = m_Blended.FindFirst<SpriteRenderer>()!.SharedMaterial;
         if (material.GetFloat("_BlendSrc1") != (float)BlendFactor.DstColor) throw new InvalidOperationException("the components wrote no Multiply");
-        // Sprite 0 (cell 0, (0, 255, 0)) alone at (8, 537), over the scene renderer's background (26, 26, 31): multiplied, (0, 26, 0).
+        // Sprite 0 (cell 0, (0, 255, 0)) at (15, 530), over the scene renderer's background (26, 26, 31): multiplied, (0, 26, 0).
         using var image = new TargetImage(m_Target);
-        var (r, g, b) = image.Pixel(8, 537);
+        var (r, g, b) = image.Pixel(15, 530);
         if (Math.Abs(r) > 2 || Math.Abs(g - 26) > 2 || Math.Abs(b) > 2) throw new InvalidOperationException($"a multiplied sprite reads ({r}, {g}, {b}), not (0, 26, 0)");
     }
 

@@ -21,6 +21,8 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
     readonly Dictionary<ShaderPass, Dictionary<string, GpuShader?>> m_Programs = new(ReferenceEqualityComparer.Instance);
     static readonly StringBuilder s_CompileLog = new();
 
+    readonly List<(BlendState Blend, GpuShader? Program)> m_Passes = new(4); // of the object being drawn
+
     // A single-pass material stays set up after its object, so the next object with the same material and state
     // joins the batch instead of flushing it.
     Material? m_Open;
@@ -33,15 +35,15 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         var shader = material.Shader;
         // Not loaded yet, or the plain pass the batch draws by itself: as the default material.
         if (shader is null || IsPlain(shader, material)) { End(); draw(); return; }
-        string? keywords = null;
-        var passes = new List<(BlendState Blend, GpuShader? Program)>(2);
+        var passes = m_Passes;
+        passes.Clear();
         foreach (var (pass, blend) in material.EnabledPasses())
         {
             if (KeepsDestination(blend)) continue; // draws nothing: a pass 2 at rest, for one
             GpuShader? program = null;
             if (pass.VertexSource is not null || pass.FragmentSource is not null)
             {
-                program = Program(shader, pass, material.ShaderKeywords, keywords ??= string.Join(" ", material.ShaderKeywords));
+                program = Program(shader, pass, material);
                 if (program is null) { End(); draw(); return; }
             }
             passes.Add((blend, program));
@@ -134,10 +136,12 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         }
     }
 
-    GpuShader? Program(EngineShader shader, ShaderPass pass, string[] keywords, string keywordKey)
+    GpuShader? Program(EngineShader shader, ShaderPass pass, Material material)
     {
         if (!m_Programs.TryGetValue(pass, out var variants)) m_Programs[pass] = variants = new(StringComparer.Ordinal);
+        var keywordKey = material.KeywordKey;
         if (variants.TryGetValue(keywordKey, out var cached)) return cached;
+        var keywords = material.ShaderKeywords;
         var vertex = WithKeywords(pass.VertexSource, keywords);
         var fragment = WithKeywords(pass.FragmentSource, keywords);
         s_CompileLog.Clear();

@@ -23,6 +23,7 @@ public sealed class Material : EngineObject
     readonly SortedSet<string> m_Keywords = new(StringComparer.Ordinal);
     readonly HashSet<string> m_DisabledPasses = new(StringComparer.Ordinal);
     Shader? m_Shader;
+    string? m_KeywordKey;
     static Material? s_DefaultSprite, s_DefaultUi, s_DefaultMesh;
 
     /// <summary>Fails with ArgumentNullException for null.</summary>
@@ -124,9 +125,18 @@ public sealed class Material : EngineObject
     /// <summary>The enabled keywords, sorted.</summary>
     public string[] ShaderKeywords => m_Keywords.ToArray();
 
-    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
+    /// <summary>The enabled keywords, sorted, joined by spaces: one string per keyword set, for caching compiled variants.</summary>
+    public string KeywordKey => m_KeywordKey ??= string.Join(' ', m_Keywords);
 
-    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (m_Keywords.Add(keyword)) m_KeywordKey = null;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (m_Keywords.Remove(keyword)) m_KeywordKey = null;
+    }
 
     public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 

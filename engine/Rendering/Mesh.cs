@@ -79,8 +79,8 @@ public sealed class Mesh : EngineObject
             AssetJson.OnlyKeys(root, "mesh", "vertices", "uvs", "colors", "triangles");
             if (!root.TryGetProperty("vertices", out var vs)) throw new InvalidDataException("a mesh has \"vertices\"");
             if (!root.TryGetProperty("triangles", out var ts)) throw new InvalidDataException("a mesh has \"triangles\"");
-            var vertices = Points(vs, "vertex");
-            Vector2[]? uvs = root.TryGetProperty("uvs", out var us) ? Points(us, "uv") : null;
+            var vertices = Points(vs, "vertices", "vertex");
+            Vector2[]? uvs = root.TryGetProperty("uvs", out var us) ? Points(us, "uvs", "uv") : null;
             Color[]? colors = root.TryGetProperty("colors", out var cs) ? Array(cs, "colors").Select(ColorJson.Read).ToArray() : null;
             var triangles = Array(ts, "triangles").Select((t, i) => t.ValueKind == JsonValueKind.Number && t.TryGetInt32(out var n)
                 ? n : throw new InvalidDataException($"triangle index {i} is {t.GetRawText()}, not a whole number")).ToArray();
@@ -96,8 +96,8 @@ public sealed class Mesh : EngineObject
     static IEnumerable<JsonElement> Array(JsonElement e, string what) =>
         e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new InvalidDataException($"\"{what}\" is an array");
 
-    static Vector2[] Points(JsonElement e, string what) =>
-        Array(e, what + "s").Select((p, i) =>
+    static Vector2[] Points(JsonElement e, string key, string what) =>
+        Array(e, key).Select((p, i) =>
             p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 2 && p.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number)
                 ? new Vector2(p[0].GetSingle(), p[1].GetSingle())
                 : throw new InvalidDataException($"{what} {i} is {p.GetRawText()}, not [x, y]")).ToArray();

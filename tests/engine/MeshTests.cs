@@ -46,6 +46,7 @@ public class MeshTests
     [InlineData("""{ "triangles": [] }""", "a mesh has \"vertices\"")]
     [InlineData("""{ "vertices": [] }""", "a mesh has \"triangles\"")]
     [InlineData("""{ "vertices": [[0, 0], [1]], "triangles": [] }""", "vertex 1 is [1], not [x, y]")]
+    [InlineData("""{ "vertices": {}, "triangles": [] }""", "\"vertices\" is an array")]
     [InlineData("""{ "vertices": [[0, 0]], "uvs": [], "triangles": [] }""", "0 uvs for 1 vertices")]
     [InlineData("""{ "vertices": [[0, 0]], "colors": ["#fff"], "triangles": [] }""", "colour \"#fff\" is not #rrggbb")]
     [InlineData("""{ "vertices": [[0, 0], [1, 0]], "colors": ["#ffffff"], "triangles": [] }""", "1 colours for 2 vertices")]
