@@ -76,6 +76,10 @@ if (args.Contains("--smoke"))
     manifest.Setup();
     manifest.Check();
     manifest.Cleanup();
+    var sprites = new SpriteFrameBenchmarks();
+    sprites.Setup();
+    sprites.Check();
+    sprites.Cleanup();
     Console.WriteLine("benchmarks: smoke check passed");
     return 0;
 }

@@ -16,8 +16,9 @@ ensure_dev_keys() {
 }
 
 # Builds the sample game's next version (game/ with game/updates/v2 on top) as a download-server folder
-# with its signed update manifest, and the packaged manifest of the current version (the shell checks no
-# signature of a packaged manifest; it is signed only so that the tool has nothing to warn about).
+# with its signed update manifest (and the files of game/served beside it, not in the manifest), and the
+# packaged manifest of the current version (the shell checks no signature of a packaged manifest; it is signed
+# only so that the tool has nothing to warn about).
 build_sample_versions() {
   local here="$1" out="$1/out" key="$1/keys/update-signing.key"
   "$here/bundle" manifest "$out/packaged" --version-code 1 --version-name 1.0 --out "$out/packaged/manifest.bytes" \
@@ -27,9 +28,12 @@ build_sample_versions() {
   mkdir -p "$v2data"
   cp -r "$here/game/LuaScripts" "$here/game/res" "$v2data/"
   cp -r "$here/game/updates/v2/." "$v2data/"
+  # The server also serves the pictures of game/served (the gallery's avatar), outside the update's manifest.
+  for f in "$here/game/served/"*; do rm -rf "$out/update-v2/${f##*/}"; done
   "$here/bundle" build "$v2data" "$out/update-v2" >/dev/null
   "$here/bundle" manifest "$out/update-v2" --version-code 2 --version-name 2.0 --out "$out/update-v2/manifest.bytes" \
     --sign-key "$key" >&2
+  cp -r "$here/game/served/." "$out/update-v2/"
 }
 
 # Starts ./update-server on a free loopback port for DIR; sets update_url and update_server_pid.

@@ -19,7 +19,7 @@ internal sealed class CanvasRenderer(TextureCache textures, MaterialPasses passe
         var canvases = UiCanvas.RootsInDrawOrder(world);
         if (canvases.Count == 0) return;
         // Mirrored or skewed quads change their winding; none of them may be culled.
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -30,12 +30,17 @@ internal sealed class CanvasRenderer(TextureCache textures, MaterialPasses passe
                     if (o.Transform is not RectangleTransform rt) continue;
                     foreach (var c in o.Components)
                         if (c is UiImage { Enabled: true } image) passes.Draw(image.Material, () => DrawImage(image, rt, height));
-                        else if (c is RichTextLabel or TextLabel) TextRenderer.DrawOnCanvas(c, rt, height);
+                        else if (c is RichTextLabel or TextLabel)
+                        {
+                            passes.End();
+                            TextRenderer.DrawOnCanvas(c, rt, height);
+                        }
                 }
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            passes.End();
+            DrawCalls.Flush();
             Rlgl.EnableBackfaceCulling();
         }
     }
@@ -61,6 +66,7 @@ internal sealed class CanvasRenderer(TextureCache textures, MaterialPasses passe
         else texture = Rlgl.GetTextureIdDefault();
 
         var color = RayColors.From(image.Color);
+        DrawCalls.Textured(texture);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);

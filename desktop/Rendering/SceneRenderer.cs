@@ -7,9 +7,9 @@ using RayColor = Raylib_cs.Color;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's sprites (with their materials' passes) and rectangles in hierarchy order. World units are
-/// pixels, y points up, and the first camera's position is at the centre of the target (the origin when there
-/// is no camera).
+/// Draws a world's sprites and meshes (with their materials' passes), rectangles, skeletons and labels in hierarchy
+/// order. World units are pixels, y points up, and the first camera's position is at the centre of the target (the
+/// origin when there is no camera).
 /// </summary>
 internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes)
 {
@@ -33,14 +33,27 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
                         var placement = Place(o.Transform, eye, centre);
                         passes.Draw(sr.SharedMaterial, () => DrawSprite(sr, sprite, placement));
                         break;
+                    case MeshRenderer { Enabled: true } mr:
+                        var toScreen = o.Transform.LocalToWorld * Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateScale(1, -1, 1)
+                            * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0);
+                        passes.Draw(mr.SharedMaterial, () => DrawMesh(mr, toScreen));
+                        break;
                     case RectangleRenderer { Enabled: true } rr:
+                        passes.End();
                         DrawRectangle(rr, Place(o.Transform, eye, centre));
                         break;
-                    case SkeletonAnimation { Enabled: true } skeleton: SkeletonRenderer.Draw(textures, skeleton, eye, centre); break;
-                    case RichTextLabel or TextLabel when o.Transform is not RectangleTransform: TextRenderer.DrawInWorld(c, eye, centre); break;
+                    case SkeletonAnimation { Enabled: true } skeleton:
+                        passes.End();
+                        SkeletonRenderer.Draw(textures, skeleton, eye, centre);
+                        break;
+                    case RichTextLabel or TextLabel when o.Transform is not RectangleTransform:
+                        passes.End();
+                        TextRenderer.DrawInWorld(c, eye, centre);
+                        break;
                 }
             }
         }
+        passes.End();
     }
 
     readonly record struct Placement(Vector2 Screen, float Rotation, Vector2 Scale);
@@ -67,7 +80,43 @@ internal sealed class SceneRenderer(TextureCache textures, MaterialPasses passes
         var h = MathF.Abs(size.Y);
         var dest = new Rectangle(p.Screen.X, p.Screen.Y, w, h);
         var origin = new Vector2(sprite.Pivot.X * w, (1 - sprite.Pivot.Y) * h);
+        DrawCalls.Textured(gpu.Id);
         Raylib.DrawTexturePro(gpu, source, dest, origin, p.Rotation, RayColors.From(sr.Color));
+    }
+
+    /// <summary>Queues the mesh's triangles, each vertex colour times the renderer's, every one wound the way the
+    /// batch does not cull (a mesh may wind either way, and mirrored objects turn it).</summary>
+    void DrawMesh(MeshRenderer mr, Matrix4x4 toScreen)
+    {
+        var mesh = mr.Mesh;
+        var texture = mr.Texture is { IsDestroyed: false } own ? own : mr.SharedMaterial.MainTexture;
+        uint id = texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(texture).Id;
+        var tint = mr.Color;
+        DrawCalls.Textured(id);
+        Rlgl.CheckRenderBatchLimit(mesh.Triangles.Count);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id); // after Begin: a change of mode resets the batch's texture
+        var triangles = mesh.Triangles;
+        Span<Vector2> at = stackalloc Vector2[3];
+        for (int t = 0; t < triangles.Count; t += 3)
+        {
+            for (int k = 0; k < 3; k++) at[k] = Vector2.Transform(mesh.Vertices[triangles[t + k]], toScreen);
+            // Clockwise on screen (y down) is turned round.
+            var clockwise = (at[1].X - at[0].X) * (at[2].Y - at[0].Y) - (at[1].Y - at[0].Y) * (at[2].X - at[0].X) > 0;
+            for (int k = 0; k < 3; k++)
+            {
+                int j = clockwise ? 2 - k : k;
+                var i = triangles[t + j];
+                var c = mesh.Colors[i];
+                var color = RayColors.From(new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+                var uv = mesh.Uvs[i];
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(uv.X, 1 - uv.Y); // the texture's rows are stored top first
+                Rlgl.Vertex2f(at[j].X, at[j].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static void DrawRectangle(RectangleRenderer rr, Placement p)

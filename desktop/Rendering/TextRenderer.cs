@@ -36,10 +36,10 @@ internal static unsafe class TextRenderer
             * label.Transform.LocalToWorld
             * Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0);
         // Mirrored objects turn the quads' winding; none may be culled.
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.DisableBackfaceCulling();
         Draw(layout, ColorOf(label), toScreen);
-        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -23,7 +23,8 @@ public sealed class Material : EngineObject
     readonly SortedSet<string> m_Keywords = new(StringComparer.Ordinal);
     readonly HashSet<string> m_DisabledPasses = new(StringComparer.Ordinal);
     Shader? m_Shader;
-    static Material? s_DefaultSprite, s_DefaultUi;
+    string? m_KeywordKey;
+    static Material? s_DefaultSprite, s_DefaultUi, s_DefaultMesh;
 
     /// <summary>Fails with ArgumentNullException for null.</summary>
     public Material(Shader shader)
@@ -60,6 +61,9 @@ public sealed class Material : EngineObject
 
     /// <summary>The material shared by every UI image without one of its own: writes to it reach all of them.</summary>
     public static Material DefaultUi => Shared(ref s_DefaultUi, "UI-Default");
+
+    /// <summary>The material shared by every mesh renderer without one of its own: writes to it reach all of them.</summary>
+    public static Material DefaultMesh => Shared(ref s_DefaultMesh, "Mesh-Default");
 
     static Material Shared(ref Material? slot, string name)
     {
@@ -121,9 +125,18 @@ public sealed class Material : EngineObject
     /// <summary>The enabled keywords, sorted.</summary>
     public string[] ShaderKeywords => m_Keywords.ToArray();
 
-    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
+    /// <summary>The enabled keywords, sorted, joined by spaces: one string per keyword set, for caching compiled variants.</summary>
+    public string KeywordKey => m_KeywordKey ??= string.Join(' ', m_Keywords);
 
-    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (m_Keywords.Add(keyword)) m_KeywordKey = null;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (m_Keywords.Remove(keyword)) m_KeywordKey = null;
+    }
 
     public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 

@@ -29,4 +29,6 @@ public enum AssetKind : byte
     RichTextFont = 17,
     /// <summary>A ".scene.json" scene file as a <see cref="SceneAsset"/> (and its bytes as a <see cref="TextAsset"/>).</summary>
     Scene = 18,
+    /// <summary>A ".mesh.json" description as a <see cref="Mesh"/> (and its bytes as a <see cref="TextAsset"/>).</summary>
+    Mesh = 19,
 }

@@ -8,6 +8,7 @@ public static class AssetKinds
         path.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.AnimationClip
         : path.EndsWith(SkeletonData.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Skeleton
         : path.EndsWith(".richfont.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.RichTextFont
+        : path.EndsWith(Mesh.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Mesh
         : path.EndsWith(SceneAsset.Extension, StringComparison.OrdinalIgnoreCase) ? AssetKind.Scene
         : Path.GetExtension(path).ToLowerInvariant() switch
     {

@@ -10,7 +10,7 @@ internal static class BundleAssetDecoder
     public static EngineObject[] Decode(BundleEntry entry, ReadOnlySpan<byte> bytes, IAssetSource references)
     {
         var fileName = Path.GetFileName(entry.Name);
-        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.Skeleton or AssetKind.RichTextFont or AssetKind.Scene && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
+        var name = entry.Kind is AssetKind.AnimationClip or AssetKind.Skeleton or AssetKind.RichTextFont or AssetKind.Scene or AssetKind.Mesh && fileName.IndexOf('.') > 0 ? fileName[..fileName.IndexOf('.')] : Path.GetFileNameWithoutExtension(fileName);
         switch (entry.Kind)
         {
             case AssetKind.Text: return [new TextAsset(bytes.ToArray(), name)];
@@ -34,6 +34,7 @@ internal static class BundleAssetDecoder
             case AssetKind.RichTextFont: return [RichTextFont.FromJson(Text(bytes), name, references)];
             // Also its text, the type the asset manager detects for ".json" paths.
             case AssetKind.Scene: return [new SceneAsset(Text(bytes), name), new TextAsset(bytes.ToArray(), name)];
+            case AssetKind.Mesh: return [Mesh.FromJson(Text(bytes), name), new TextAsset(bytes.ToArray(), name)];
             default: throw new InvalidDataException($"unknown asset kind {(byte)entry.Kind}");
         }
     }

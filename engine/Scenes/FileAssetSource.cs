@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Reads assets from loose files of a data folder. "Assets/res/a.png" and "res/a.png" both
 /// name DATA/res/a.png. Images load as textures or sprites, ".skeleton.json" files as skeleton data (their
 /// attachments from the same folder), ".ttf"/".otf"/".ttc" files as fonts, ".richfont.json" files (and font
-/// files) as rich-text fonts, sounds as audio clips, ".shader" and ".mat" descriptions as shaders and materials
+/// files) as rich-text fonts, sounds as audio clips, ".shader", ".mat" and ".mesh.json" descriptions as shaders, materials and meshes
 /// (one material per path, shared by every user); each file is read once.</summary>
 public sealed class FileAssetSource(string dataFolder) : IAssetSource
 {
@@ -31,6 +31,7 @@ public sealed class FileAssetSource(string dataFolder) : IAssetSource
         else if (type == typeof(AudioClip)) asset = AudioClip.FromBytes(File.ReadAllBytes(full), full);
         else if (type == typeof(Shader)) asset = Shader.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(full));
         else if (type == typeof(Material)) asset = Material.FromJson(File.ReadAllText(full), Path.GetFileNameWithoutExtension(full), this);
+        else if (type == typeof(Mesh)) asset = Mesh.FromJson(File.ReadAllText(full), Path.GetFileName(full).Split('.')[0]);
         if (asset is not null) m_Cache[(path, type)] = asset;
         return asset;
     }

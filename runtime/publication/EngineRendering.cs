@@ -9,6 +9,16 @@ namespace Zarvik.Runtime.Publication;
 [ScriptExtensions(typeof(TweenShortcuts), nameof(TweenShortcuts.FadeTo), nameof(TweenShortcuts.ColorTo))]
 static partial class SpriteRendererScript;
 
+[Publish(typeof(MeshRenderer))]
+[ScriptReadWrite(nameof(MeshRenderer.Mesh), nameof(MeshRenderer.Texture), nameof(MeshRenderer.Color), nameof(MeshRenderer.Enabled), nameof(MeshRenderer.SharedMaterial))]
+[ScriptExtensions(typeof(TweenShortcuts), nameof(TweenShortcuts.FadeTo), nameof(TweenShortcuts.ColorTo))]
+static partial class MeshRendererScript;
+
+[Publish(typeof(Mesh))]
+[ScriptMethods(nameof(Mesh.FromJson))]
+[ScriptReadOnly(nameof(Mesh.Vertices), nameof(Mesh.Uvs), nameof(Mesh.Colors), nameof(Mesh.Triangles), nameof(Mesh.TriangleCount), nameof(Mesh.Quad), nameof(Mesh.Extension))]
+static partial class MeshScript;
+
 [Publish(typeof(RectangleRenderer))]
 [ScriptReadWrite(nameof(RectangleRenderer.Size), nameof(RectangleRenderer.Color), nameof(RectangleRenderer.Enabled))]
 [ScriptExtensions(typeof(TweenShortcuts), nameof(TweenShortcuts.FadeTo), nameof(TweenShortcuts.ColorTo))]
@@ -68,7 +78,7 @@ static partial class AudioClipScript;
 
 [Publish(typeof(Material))]
 [ScriptMethods(nameof(Material.HasProperty), nameof(Material.GetColor), nameof(Material.SetColor), nameof(Material.GetFloat), nameof(Material.SetFloat), nameof(Material.GetVector), nameof(Material.SetVector), nameof(Material.GetTexture), nameof(Material.SetTexture), nameof(Material.EnableKeyword), nameof(Material.DisableKeyword), nameof(Material.IsKeywordEnabled), nameof(Material.SetShaderPassEnabled), nameof(Material.GetShaderPassEnabled), nameof(Material.FromJson))]
-[ScriptReadOnly(nameof(Material.ShaderName), nameof(Material.ShaderKeywords), nameof(Material.ColorProperty), nameof(Material.MainTextureProperty), nameof(Material.DefaultSprite), nameof(Material.DefaultUi))]
+[ScriptReadOnly(nameof(Material.ShaderName), nameof(Material.ShaderKeywords), nameof(Material.ColorProperty), nameof(Material.MainTextureProperty), nameof(Material.DefaultSprite), nameof(Material.DefaultUi), nameof(Material.DefaultMesh))]
 [ScriptReadWrite(nameof(Material.Shader), nameof(Material.Color), nameof(Material.MainTexture))]
 static partial class MaterialScript;
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Zarvik.Runtime;
 
 /// <summary>
-/// Gives its object's sprite or image a layer blend mode of image-editing programs. Every frame it writes into
+/// Gives its object's sprite, mesh or image a layer blend mode of image-editing programs. Every frame it writes into
 /// the material the object draws with (shared, never copied, so every user of that material follows) the blend
 /// state of two passes, the mode number "_BlendMode" and three keywords, and switches the pass "ForwardBase";
 /// the material's shader does the rest. Properties, keywords or a pass the shader lacks are written without effect.
@@ -39,9 +39,10 @@ public class PhotoshopBlendMode : Behaviour
 
     public override void Update()
     {
-        // The last of sprite renderer and image wins.
+        // The last of sprite renderer, mesh renderer and image wins.
         Material? material = null;
         if (GetComponent<SpriteRenderer>() is { } sprite) material = sprite.SharedMaterial;
+        if (GetComponent<MeshRenderer>() is { } mesh) material = mesh.SharedMaterial;
         if (GetComponent<UiImage>() is { } image) material = image.Material;
         if (material is null) return;
         Apply(material, blendModeOption);
@@ -116,27 +117,31 @@ public class PhotoshopBlendMode : Behaviour
     /// <summary>Writes pass 1's operation and factors ("_BlendOp1", "_BlendSrc1", "_BlendDst1", "_BlendSrcAlpha1", "_BlendDstAlpha1").</summary>
     public static void SetBlendOperation1(Material material, BlendOperation colorBlendOp, BlendFactor blendSrc, BlendFactor blendDst,
         BlendFactor alphaBlendSrc, BlendFactor alphaBlendDst) =>
-        Write(material, "1", colorBlendOp, blendSrc, blendDst, alphaBlendSrc, alphaBlendDst);
+        Write(material, Pass1, colorBlendOp, blendSrc, blendDst, alphaBlendSrc, alphaBlendDst);
 
     /// <summary>Writes pass 1 with the alpha factors equal to the colour factors.</summary>
     public static void SetBlendOperation1(Material material, BlendOperation blendOp, BlendFactor blendSrc, BlendFactor blendDst) =>
-        Write(material, "1", blendOp, blendSrc, blendDst, blendSrc, blendDst);
+        Write(material, Pass1, blendOp, blendSrc, blendDst, blendSrc, blendDst);
 
     /// <summary>Writes pass 2's operation and factors ("_BlendOp2", "_BlendSrc2", "_BlendDst2", "_BlendSrcAlpha2", "_BlendDstAlpha2").</summary>
     public static void SetBlendOperation2(Material material, BlendOperation colorBlendOp, BlendFactor blendSrc, BlendFactor blendDst,
         BlendFactor alphaBlendSrc, BlendFactor alphaBlendDst) =>
-        Write(material, "2", colorBlendOp, blendSrc, blendDst, alphaBlendSrc, alphaBlendDst);
+        Write(material, Pass2, colorBlendOp, blendSrc, blendDst, alphaBlendSrc, alphaBlendDst);
 
     /// <summary>Writes pass 2 with the alpha factors equal to the colour factors.</summary>
     public static void SetBlendOperation2(Material material, BlendOperation blendOp, BlendFactor blendSrc, BlendFactor blendDst) =>
-        Write(material, "2", blendOp, blendSrc, blendDst, blendSrc, blendDst);
+        Write(material, Pass2, blendOp, blendSrc, blendDst, blendSrc, blendDst);
 
-    static void Write(Material material, string pass, BlendOperation op, BlendFactor src, BlendFactor dst, BlendFactor srcAlpha, BlendFactor dstAlpha)
+    // The property names of each pass, made once: the writes run every frame.
+    static readonly string[] Pass1 = ["_BlendOp1", "_BlendSrc1", "_BlendDst1", "_BlendSrcAlpha1", "_BlendDstAlpha1"];
+    static readonly string[] Pass2 = ["_BlendOp2", "_BlendSrc2", "_BlendDst2", "_BlendSrcAlpha2", "_BlendDstAlpha2"];
+
+    static void Write(Material material, string[] names, BlendOperation op, BlendFactor src, BlendFactor dst, BlendFactor srcAlpha, BlendFactor dstAlpha)
     {
-        material.SetFloat("_BlendOp" + pass, (float)op);
-        material.SetFloat("_BlendSrc" + pass, (float)src);
-        material.SetFloat("_BlendDst" + pass, (float)dst);
-        material.SetFloat("_BlendSrcAlpha" + pass, (float)srcAlpha);
-        material.SetFloat("_BlendDstAlpha" + pass, (float)dstAlpha);
+        material.SetFloat(names[0], (float)op);
+        material.SetFloat(names[1], (float)src);
+        material.SetFloat(names[2], (float)dst);
+        material.SetFloat(names[3], (float)srcAlpha);
+        material.SetFloat(names[4], (float)dstAlpha);
     }
 }

@@ -29,9 +29,35 @@ public class SampleGameTests
         var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, step);
         Assert.Equal(
-            ["sample game: launcher.lua running", "button DropButton ready", "button MoonButton ready", "button LanguageButton ready"], lines[..4]);
-        Assert.StartsWith("a crate landed at x = ", lines[4]);
-        Assert.Equal(["going to moon", "button BackButton ready", "going to menu", "button DropButton ready", "button MoonButton ready", "button LanguageButton ready"], lines[5..]);
+            ["sample game: launcher.lua running", "button DropButton ready", "button MoonButton ready", "button LanguageButton ready", "button GalleryButton ready"], lines[..5]);
+        Assert.StartsWith("a crate landed at x = ", lines[5]);
+        Assert.Equal(["going to moon", "button BackButton ready", "going to menu", "button DropButton ready", "button MoonButton ready", "button LanguageButton ready", "button GalleryButton ready"], lines[6..]);
+    }
+
+    [Fact]
+    public void The_menus_gallery_button_opens_the_gallery_whose_back_button_returns_to_the_menu()
+    {
+        using var root = new TempFolder();
+        var data = Path.Combine(ShellProgram.RepoRoot, "game");
+        int step = 0;
+        var r = ShellProgram.RunConversation([.. ShellProgram.Folders(root.Path, data), "--headless", "--frames", "240"], line =>
+        {
+            string? answer = (step, line) switch
+            {
+                (0, "button GalleryButton ready") => "GalleryButton Click",
+                (1, "button BackButton ready") => "BackButton Click",
+                _ => null,
+            };
+            if (answer is not null) step++;
+            return answer;
+        });
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, step);
+        Assert.Equal(["going to gallery", "gallery: no update server; the avatar stays the placeholder", "button BackButton ready", "going to menu"],
+            lines.SkipWhile(l => l != "going to gallery").Take(4));
+        Assert.Equal("", r.Stderr.Split('\n').FirstOrDefault(l => l.StartsWith("[error]")) ?? "");
     }
 
     [Fact]

@@ -133,7 +133,12 @@ public static class ShellProgram
     public static Frame Screenshot(string fixture, int frames, params string[] extra) => ScreenshotWithOutput(fixture, frames, extra).Frame;
 
     /// <summary><see cref="Screenshot"/> with the program's output.</summary>
-    public static (Frame Frame, Result Output) ScreenshotWithOutput(string fixture, int frames, params string[] extra)
+    public static (Frame Frame, Result Output) ScreenshotWithOutput(string fixture, int frames, params string[] extra) =>
+        ScreenshotOf(Path.Combine(RepoRoot, "tests", "fixtures", fixture), "320x240", frames, extra);
+
+    /// <summary>Runs the game of <paramref name="data"/> from its loose files in a window of <paramref name="size"/>
+    /// ("WxH") for <paramref name="frames"/> frames and returns its last frame with the program's output. Needs a display.</summary>
+    public static (Frame Frame, Result Output) ScreenshotOf(string data, string size, int frames, params string[] extra)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("this test needs a display: run it through ./test (xvfb-run)");
@@ -141,8 +146,7 @@ public static class ShellProgram
         try
         {
             var shot = Path.Combine(root, "shot.png");
-            var data = Path.Combine(RepoRoot, "tests", "fixtures", fixture);
-            var r = Run([.. Folders(root, data), "--size", "320x240", "--frames", frames.ToString(), "--screenshot", shot, .. extra]);
+            var r = Run([.. Folders(root, data), "--size", size, "--frames", frames.ToString(), "--screenshot", shot, .. extra]);
             if (r.ExitCode != 0) throw new InvalidOperationException($"the shell exited with {r.ExitCode}: {r.Stderr}");
             return (new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue)), r);
         }

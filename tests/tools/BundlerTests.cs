@@ -176,6 +176,7 @@ public class BundlerTests : IDisposable
         Write("LuaScripts/client/launcher.lua", "function update(dt)\n  return 0\nend end\n");
         Write("LuaScripts/common/util.lua", "local t = { 1, 2\n");
         Write("res/ui/b.png", "PNG, it says");
+        Write("res/ui/quad.mesh.json", """{ "vertices": [[0, 0], [1, 0], [0, 1]], "triangles": [0, 1, 3] }""");
         Write("res/ui/ship.prefab", """{ "name": "Ship", "components": [ { "type": "Engine.SpriteRenderer", "fields": { "sprite": { "asset": "res/ui/gone.png" } } } ] }""");
         Write("scenes/menu.scene.json", """
             { "objects": [
@@ -197,11 +198,12 @@ public class BundlerTests : IDisposable
             error: LuaScripts/client/launcher.lua:3: <eof> expected near 'end'
             error: LuaScripts/common/util.lua:2: '}' expected (to close '{' at line 1) near <eof>
             error: res/ui/b.png: the image does not decode: unknown image type
+            error: res/ui/quad.mesh.json: the mesh does not read: triangle index 2 is 3, but the vertices are 0 to 2
             error: res/ui/ship.prefab:1: asset "res/ui/gone.png" of Engine.SpriteRenderer on "Ship" is not in res/
             error: scenes/broken.scene.json:2: ']' is invalid without a matching open.
             error: scenes/menu.scene.json:5: unknown component type "Engine.SpriteRendrer" on "Title"
             error: scenes/menu.scene.json:7: asset "Assets/res/ui/logo.png" of Engine.SpriteRenderer on "Logo" is not in res/
-            error: 7 problems in the game's sources: nothing was written
+            error: 8 problems in the game's sources: nothing was written
 
             """.Replace("\r\n", "\n"), errors.ToString());
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(m_Packaged).Order());

@@ -3,7 +3,7 @@ using Engine;
 namespace Zarvik.Bundler;
 
 /// <summary>What a build checks before it writes anything, so a fault shows when the game is bundled and not
-/// when it runs: every script compiles, every image decodes, and every scene file and prefab parses, names
+/// when it runs: every script compiles, every image and mesh decodes, and every scene file and prefab parses, names
 /// known component types and only assets of res/.</summary>
 public static class ContentCheck
 {
@@ -29,6 +29,11 @@ public static class ContentCheck
                 {
                     problems.Add(new ContentProblem(Name(asset.SourceFile), null, $"the image does not decode: {e.InnerException?.Message ?? e.Message}"));
                 }
+            }
+            else if (asset.Kind == AssetKind.Mesh)
+            {
+                try { Mesh.FromJson(System.Text.Encoding.UTF8.GetString(asset.Bytes), Path.GetFileName(asset.SourceFile)); }
+                catch (InvalidDataException e) { problems.Add(new ContentProblem(Name(asset.SourceFile), null, $"the mesh does not read: {e.InnerException?.Message ?? e.Message}")); }
             }
             else if (asset.Kind == AssetKind.SceneTemplate)
                 SceneCheck.Check(asset.Bytes, Name(asset.SourceFile), prefab: true, inRes, problems);

@@ -10,7 +10,7 @@ local World = CS.Engine.World
 local I18N = CS.Corvane.I18N
 local LanguageCode = CS.Corvane.LanguageCode
 
-local game = { time = 0, crates = {}, dropped = 0 }
+local game = { time = 0, crates = {}, dropped = 0, points = 0 }
 local crateSprite
 local counter -- the menu's crate counter label, once its scene is up
 
@@ -45,6 +45,12 @@ function game.update(dt)
   local planet = SceneObject.Find("Planet")
   if planet then
     planet.Transform.LocalEulerAngles = Vector3(0, 0, game.time * 20)
+  end
+  -- the gallery's hand-drawn score counts up, 25 points a second
+  local score = SceneObject.Find("Score")
+  if score then
+    game.points = game.points + dt * 25
+    score:GetComponent("Zarvik.Runtime.ArtText").text = string.format("%06d", math.floor(game.points))
   end
   local moon = SceneObject.Find("Moon")
   if moon and not moon.Transform:IsTweening() then
@@ -81,6 +87,7 @@ end
 function game.go(scene)
   print("going to " .. scene)
   game.crates = {}
+  game.points = 0
   CS.Zarvik.Runtime.Director.Instance:RunScene(scene)
 end
 

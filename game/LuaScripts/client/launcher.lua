@@ -43,9 +43,10 @@ function onCollisionEnter2DEvent(collision)
 end
 
 -- A message from the host platform: a line "Launcher OnPlatformEvent TEXT" on standard input,
--- or --message "Launcher OnPlatformEvent TEXT".
+-- or --message "Launcher OnPlatformEvent TEXT": "drop" drops a crate, "gallery" opens the gallery.
 function onPlatformEvent(args)
   print("platform event: " .. args)
-  if args == "drop" then game.drop() end
+  if args == "drop" then game.drop()
+  elseif args == "gallery" then game.go("gallery") end
   return 0
 end

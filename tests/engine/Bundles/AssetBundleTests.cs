@@ -70,7 +70,8 @@ public class AssetBundleTests : IDisposable
             { "defaultState": "fly", "states": [ { "name": "idle", "clip": "ship_idle" }, { "name": "fly", "clip": "ship_fly", "speed": 2 } ] }
             """))
         .Add("Assets/res/anim/bob.anim.json", AssetKind.AnimationClip, Utf8("""{ "length": 2, "loop": true }"""))
-        .Add("Assets/res/ui/box.prefab", AssetKind.SceneTemplate, Utf8("""{ "name": "Box" }"""));
+        .Add("Assets/res/ui/box.prefab", AssetKind.SceneTemplate, Utf8("""{ "name": "Box" }"""))
+        .Add("Assets/res/fx/tri.mesh.json", AssetKind.Mesh, Utf8("""{ "vertices": [[0, 0], [1, 0], [0, 1]], "triangles": [0, 1, 2] }"""));
 
     [Fact]
     public void Every_kind_of_asset_comes_back_as_it_was_written()
@@ -100,8 +101,10 @@ public class AssetBundleTests : IDisposable
         var clip = bundle.LoadAsset<AnimationClip>("Assets/res/anim/bob.anim.json")!;
         Assert.Equal(("bob", 2f), (clip.Name, clip.Length));
         Assert.Equal("Box", bundle.LoadAsset<SceneTemplate>("Assets/res/ui/box.prefab")!.Instantiate().Name);
+        var mesh = bundle.LoadAsset<Mesh>("Assets/res/fx/tri.mesh.json")!;
+        Assert.Equal(("tri", 3, 1), (mesh.Name, mesh.Vertices.Count, mesh.TriangleCount));
 
-        Assert.Equal(10, bundle.GetAllAssetNames().Length);
+        Assert.Equal(11, bundle.GetAllAssetNames().Length);
         Assert.All(bundle.GetAllAssetNames(), n => Assert.Equal(n.ToLowerInvariant(), n));
     }
 

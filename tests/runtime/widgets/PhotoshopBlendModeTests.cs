@@ -101,6 +101,22 @@ public class PhotoshopBlendModeTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_renderer_wins_over_the_sprite_renderer_and_without_a_material_writes_the_shared_default()
+    {
+        var o = new SceneObject("Mesh");
+        var spriteMaterial = new Material(new Shader("Test/Sprite"));
+        o.AddComponent<SpriteRenderer>().SharedMaterial = spriteMaterial;
+        var mesh = o.AddComponent<MeshRenderer>();
+        o.AddComponent<PhotoshopBlendMode>().blendModeOption = Mode.Darken;
+        m_Shell.Frames();
+
+        Assert.False(spriteMaterial.HasProperty("_BlendOp1"));
+        Assert.Same(Material.DefaultMesh, mesh.SharedMaterial);
+        Assert.Equal(3f, Material.DefaultMesh.GetFloat("_BlendOp1")); // Min
+        EngineObject.DestroyImmediate(Material.DefaultMesh);
+    }
+
+    [Fact]
     public void An_object_with_neither_renderer_nor_image_does_nothing()
     {
         var blend = new SceneObject("Empty").AddComponent<PhotoshopBlendMode>();

@@ -11,6 +11,7 @@ internal static class TargetList
         new UpdateManifestTarget(),
         new SceneTarget(),
         new SkeletonTarget(),
+        new MeshTarget(),
         new RapidJsonDecodeTarget(),
         new SprotoParseTarget(),
         new SprotoDecodeTarget(),

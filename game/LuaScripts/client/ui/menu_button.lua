@@ -23,6 +23,7 @@ end
 function MenuButton:clicked()
   if self.action == "drop" then game.drop()
   elseif self.action == "moon" then game.go("moon")
+  elseif self.action == "gallery" then game.go("gallery")
   elseif self.action == "menu" then game.go("menu")
   elseif self.action == "language" then game.nextLanguage()
   end
