@@ -58,58 +58,46 @@ public class PhotoshopBlendMode : Behaviour
         // Pass 2 keeps the destination unless the mode needs a second pass.
         SetBlendOperation2(material, BlendOperation.Add, BlendFactor.Zero, BlendFactor.One, BlendFactor.Zero, BlendFactor.One);
         material.SetShaderPassEnabled(ForwardBasePass, false);
-        const BlendOperation Add = BlendOperation.Add;
-        switch (mode)
+        if ((uint)mode < (uint)Modes.Length)
         {
-            case BlendModeOption.Blend:
-                SetBlendOperation1(material, Add, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
-                break;
-            case BlendModeOption.Darken:
-                SetBlendOperation1(material, BlendOperation.Min, BlendFactor.One, BlendFactor.One);
-                break;
-            case BlendModeOption.Multiply:
-                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.OneMinusSrcAlpha);
-                break;
-            case BlendModeOption.ColorBurn: // the same factors as Screen; the shader tells them apart by the mode number
-            case BlendModeOption.Screen:
-                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.OneMinusSrcColor);
-                break;
-            case BlendModeOption.LinearBurn:
-            case BlendModeOption.LinearLight:
-                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.One);
-                break;
-            case BlendModeOption.Lighten:
-                SetBlendOperation1(material, BlendOperation.Max, BlendFactor.One, BlendFactor.One);
-                break;
-            case BlendModeOption.ColorDodge:
-                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
-                break;
-            case BlendModeOption.LinearDodge:
-                SetBlendOperation1(material, Add, BlendFactor.SrcAlpha, BlendFactor.One);
-                break;
-            case BlendModeOption.Overlay:
-            case BlendModeOption.SoftLight:
-                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.DstColor);
-                SetBlendOperation2(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
-                break;
-            case BlendModeOption.HardLight:
-                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.One);
-                SetBlendOperation2(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
-                break;
-            case BlendModeOption.VividLight:
-                SetBlendOperation1(material, Add, BlendFactor.DstColor, BlendFactor.Zero);
-                SetBlendOperation2(material, Add, BlendFactor.One, BlendFactor.OneMinusSrcColor);
-                break;
-            case BlendModeOption.BetterOverlay:
-                SetBlendOperation1(material, Add, BlendFactor.One, BlendFactor.Zero);
-                material.SetShaderPassEnabled(ForwardBasePass, true);
-                break;
+            var row = Modes[(int)mode];
+            SetBlendOperation1(material, row.Pass1.Op, row.Pass1.Src, row.Pass1.Dst);
+            if (row.Pass2 is { } pass2) SetBlendOperation2(material, pass2.Op, pass2.Src, pass2.Dst);
+            if (row.ForwardBase) material.SetShaderPassEnabled(ForwardBasePass, true);
         }
         SetBlendModeHint(material, mode);
         material.DisableKeyword("_ALPHATEST_ON");
         material.EnableKeyword("_ALPHABLEND_ON");
         material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
     }
+
+    readonly record struct PassState(BlendOperation Op, BlendFactor Src, BlendFactor Dst);
+
+    readonly record struct ModeRow(PassState Pass1, PassState? Pass2 = null, bool ForwardBase = false);
+
+    const BlendOperation Add = BlendOperation.Add;
+
+    // Each mode's first pass, its second pass where it needs one, and whether it draws "ForwardBase"; in the
+    // modes' order. Modes with the same factors (ColorBurn and Screen, LinearBurn and LinearLight, Overlay and
+    // SoftLight) are told apart by the shader through the mode number.
+    static readonly ModeRow[] Modes =
+    [
+        /* Blend         */ new(new(Add, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)),
+        /* Darken        */ new(new(BlendOperation.Min, BlendFactor.One, BlendFactor.One)),
+        /* Multiply      */ new(new(Add, BlendFactor.DstColor, BlendFactor.OneMinusSrcAlpha)),
+        /* ColorBurn     */ new(new(Add, BlendFactor.One, BlendFactor.OneMinusSrcColor)),
+        /* LinearBurn    */ new(new(Add, BlendFactor.One, BlendFactor.One)),
+        /* Lighten       */ new(new(BlendOperation.Max, BlendFactor.One, BlendFactor.One)),
+        /* Screen        */ new(new(Add, BlendFactor.One, BlendFactor.OneMinusSrcColor)),
+        /* ColorDodge    */ new(new(Add, BlendFactor.DstColor, BlendFactor.Zero)),
+        /* LinearDodge   */ new(new(Add, BlendFactor.SrcAlpha, BlendFactor.One)),
+        /* Overlay       */ new(new(Add, BlendFactor.DstColor, BlendFactor.DstColor), new(Add, BlendFactor.DstColor, BlendFactor.Zero)),
+        /* SoftLight     */ new(new(Add, BlendFactor.DstColor, BlendFactor.DstColor), new(Add, BlendFactor.DstColor, BlendFactor.Zero)),
+        /* HardLight     */ new(new(Add, BlendFactor.One, BlendFactor.One), new(Add, BlendFactor.DstColor, BlendFactor.Zero)),
+        /* VividLight    */ new(new(Add, BlendFactor.DstColor, BlendFactor.Zero), new(Add, BlendFactor.One, BlendFactor.OneMinusSrcColor)),
+        /* LinearLight   */ new(new(Add, BlendFactor.One, BlendFactor.One)),
+        /* BetterOverlay */ new(new(Add, BlendFactor.One, BlendFactor.Zero), ForwardBase: true),
+    ];
 
     /// <summary>Writes the mode's number as "_BlendMode".</summary>
     public static void SetBlendModeHint(Material material, BlendModeOption blendMode) => material.SetFloat("_BlendMode", (float)blendMode);
