@@ -8,6 +8,8 @@ print("sample game: launcher.lua running")
 -- after an update goes straight to the menu.
 local ok, url = pcall(CS.Zarvik.Runtime.PlatformBridge.CallFunc, "shell.Desktop", "getUpdateUrl", "")
 local inUpdate = ok and url ~= nil and url ~= "" and not CS.Launcher.Instance.restart
+-- the scene after the update screen (a "gallery" message during the update asks for the gallery)
+local afterUpdate = "menu"
 if inUpdate then
   CS.Zarvik.Runtime.Director.Instance:RunScene("update")
   updating.start(url)
@@ -27,7 +29,7 @@ function update(dt)
         -- downloaded scripts and scenes take effect in a fresh Lua state, in this run
         CS.Launcher.Instance:Restart()
       else
-        CS.Zarvik.Runtime.Director.Instance:RunScene("menu")
+        CS.Zarvik.Runtime.Director.Instance:RunScene(afterUpdate)
       end
     end
     return 0
@@ -47,6 +49,7 @@ end
 function onPlatformEvent(args)
   print("platform event: " .. args)
   if args == "drop" then game.drop()
+  elseif args == "gallery" and inUpdate then afterUpdate = "gallery"
   elseif args == "gallery" then game.go("gallery") end
   return 0
 end
