@@ -17,8 +17,7 @@ internal static class TargetList
         new SprotoDecodeTarget(),
         new SprotoUnpackTarget(),
         new InflateTarget(),
-        // The language file (comma-separated rows turned into Lua tables) gets its target here once its
-        // reader exists, with seeds under tests/fuzz/language/.
+        new LanguageFileTarget(),
     ];
 
     static readonly HarnessCheckTarget s_HarnessCheck = new();
