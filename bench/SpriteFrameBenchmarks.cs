@@ -51,7 +51,7 @@ public class SpriteFrameBenchmarks
             throw new InvalidOperationException("the sprite frame benchmarks need a display: run them under xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(960, 540, "bench");
+        RaylibLog.OpenWindow(960, 540, "bench");
         m_Textures = new TextureCache();
         m_Passes = new MaterialPasses(m_Textures);
         m_Renderer = new SceneRenderer(m_Textures, m_Passes);

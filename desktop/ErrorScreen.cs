@@ -27,11 +27,12 @@ internal sealed class ErrorScreen : ILogObserver
     readonly object m_Lock = new();
     readonly Dictionary<string, (long First, long Last, TimeSpan Since)> m_Streaks = new();
     readonly HashSet<string> m_Dismissed = new();
-    readonly List<string> m_Shown = new(); // since the screen opened
+    readonly HashSet<string> m_Shown = new(); // since the screen opened (the first MaxRemembered)
     readonly bool[] m_KeysBefore = new bool[s_Keys.Length];
     readonly bool[] m_ButtonsBefore = new bool[s_Buttons.Length];
     static readonly Key[] s_Keys = Enum.GetValues<Key>();
     static readonly MouseButton[] s_Buttons = Enum.GetValues<MouseButton>();
+    int m_ShownCount; // every error shown since the screen opened
     long m_Frame;
     bool m_Blocking;
 
@@ -82,6 +83,7 @@ internal sealed class ErrorScreen : ILogObserver
         {
             Shown = null;
             m_Shown.Clear();
+            m_ShownCount = 0;
             m_Dismissed.Clear();
             m_Streaks.Clear();
         }
@@ -133,12 +135,13 @@ internal sealed class ErrorScreen : ILogObserver
 
     void Show(Cause cause, string text)
     {
-        m_Shown.Add(text);
+        if (m_Shown.Count < MaxRemembered) m_Shown.Add(text);
+        m_ShownCount++;
         // A script error is its message, then the Lua traceback; a host fault its first line, then its stack.
         int split = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         if (split < 0) split = text.IndexOf("\n   at ", StringComparison.Ordinal);
         var (message, traceback) = split < 0 ? (text, "") : (text[..split], text[(split + 1)..]);
-        Shown = new Content(cause, message.Replace("\t", "    "), traceback.Replace("\t", "    "), m_Shown.Count);
+        Shown = new Content(cause, message.Replace("\t", "    "), traceback.Replace("\t", "    "), m_ShownCount);
     }
 
     void Dismiss()
@@ -146,6 +149,7 @@ internal sealed class ErrorScreen : ILogObserver
         if (m_Dismissed.Count + m_Shown.Count > MaxRemembered) m_Dismissed.Clear();
         m_Dismissed.UnionWith(m_Shown);
         m_Shown.Clear();
+        m_ShownCount = 0;
         Shown = null;
     }
 }

@@ -48,7 +48,7 @@ internal static class FrameLoop
         DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        RaylibLog.OpenWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new ShellStartException("no window could be opened (is DISPLAY set?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the Back key, not a quit key
         var textures = new TextureCache();

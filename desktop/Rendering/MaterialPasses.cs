@@ -145,10 +145,7 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         var vertex = WithKeywords(pass.VertexSource, keywords);
         var fragment = WithKeywords(pass.FragmentSource, keywords);
         s_CompileLog.Clear();
-        Raylib.SetTraceLogCallback(&Capture);
-        GpuShader program;
-        try { program = Load(vertex, fragment); }
-        finally { Raylib.SetTraceLogCallback(null); }
+        var program = RaylibLog.Capturing(s_CompileLog, () => Load(vertex, fragment));
         GpuShader? result = program;
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
@@ -181,13 +178,6 @@ internal sealed unsafe class MaterialPasses(TextureCache textures) : IDisposable
         if (!trimmed.StartsWith("#version", StringComparison.Ordinal)) return defines + source;
         int end = trimmed.IndexOf('\n');
         return end < 0 ? trimmed + "\n" + defines : trimmed[..(end + 1)] + defines + trimmed[(end + 1)..];
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    static void Capture(int level, sbyte* text, sbyte* args)
-    {
-        if (level < (int)TraceLogLevel.Warning) return;
-        s_CompileLog.AppendLine(Logging.GetLogMessage((nint)text, (nint)args));
     }
 
     public void Dispose()

@@ -173,6 +173,31 @@ public class DeveloperErrorTests
     }
 
     [Fact]
+    public void A_display_without_OpenGL_is_an_error_not_a_crash()
+    {
+        // A virtual screen of its own without the GL extension: the window system gives no context.
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -extension GLX -nolisten tcp -screen 0 640x480x24")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+        try
+        {
+            var display = xvfb.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrEmpty(display), "Xvfb named no display");
+            using var root = new TempFolder();
+            root.Write("data/LuaScripts/client/launcher.lua", Update);
+            var r = ShellProgram.Run([.. ShellProgram.Folders(root.Path, Path.Combine(root.Path, "data")), "--frames", "1"],
+                environment: new Dictionary<string, string?> { ["DISPLAY"] = ":" + display, ["WAYLAND_DISPLAY"] = null });
+
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("error: no window can be opened: the display gives no usable OpenGL context (GLX: GLX extension not found); use --headless", r.Stderr);
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Run_help_prints_the_programs_usage_and_touches_nothing_else()
     {
         // A copy of ./run beside the usage text alone: any step beyond printing would fail for lack of the rest.
