@@ -46,6 +46,15 @@ public sealed class ShellFixture : IDisposable
     /// <summary>Writes a loose script below DATA/LuaScripts.</summary>
     public string WriteScript(string relative, string text) => WriteData(System.IO.Path.Combine("LuaScripts", relative), text);
 
+    /// <summary>Runs <paramref name="chunk"/> as the body of a function in the Lua engine's state and returns what it
+    /// returns. Fails with LuaScriptError for an error of the chunk.</summary>
+    public object? RunLua(string chunk)
+    {
+        var env = LuaEngine.Instance.GetLuaEnv() ?? throw new InvalidOperationException("the Lua engine has no state");
+        env.DoString("result = (function() " + chunk + " end)()", "test");
+        return env.GetGlobal("result");
+    }
+
     /// <summary>Runs whole frames without drawing.</summary>
     public void Frames(int count = 1, float dt = 1f / 60)
     {

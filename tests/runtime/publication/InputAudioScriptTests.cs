@@ -8,21 +8,16 @@ namespace Tests.Runtime;
 public class InputAudioScriptTests : IDisposable
 {
     readonly ShellFixture m_Shell = new();
-    readonly LuaEngine m_Engine;
 
     public InputAudioScriptTests()
     {
-        m_Engine = LuaEngine.Instance;
+        _ = LuaEngine.Instance;
         new SceneObject("Launcher").AddComponent<Launcher>();
     }
 
     public void Dispose() => m_Shell.Dispose();
 
-    object? Run(string chunk)
-    {
-        m_Engine.GetLuaEnv()!.DoString("result = (function() " + chunk + " end)()", "test");
-        return m_Engine.GetLuaEnv()!.GetGlobal("result");
-    }
+    object? Run(string chunk) => m_Shell.RunLua(chunk);
 
     [Theory]
     [InlineData("local I, K = CS.Engine.Input, CS.Engine.Key return I.KeyPressed(K.Space) and I.KeyHeld(K.Space) and not I.KeyReleased(K.Space) and not I.KeyHeld(K.A)")]

@@ -18,11 +18,7 @@ public class PublicationTests : IDisposable
 
     public void Dispose() => m_Shell.Dispose();
 
-    object? Run(string chunk)
-    {
-        m_Engine.GetLuaEnv()!.DoString("result = (function() " + chunk + " end)()", "test");
-        return m_Engine.GetLuaEnv()!.GetGlobal("result");
-    }
+    object? Run(string chunk) => m_Shell.RunLua(chunk);
 
     [Theory]
     [InlineData("return CS.Config.BuildToolPath == CS.Config.ToolPath .. '/Build'")]

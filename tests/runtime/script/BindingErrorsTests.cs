@@ -20,11 +20,7 @@ public class BindingErrorsTests : IDisposable
 
     LuaEnv Env => m_Engine.GetLuaEnv()!;
 
-    object? Run(string chunk)
-    {
-        Env.DoString("result = (function() " + chunk + " end)()", "test");
-        return Env.GetGlobal("result");
-    }
+    object? Run(string chunk) => m_Shell.RunLua(chunk);
 
     /// <summary>The error value of a protected call of <paramref name="call"/> (a Lua expression).</summary>
     string Error(string call) => (string)Run($"local ok, e = pcall(function() return {call} end) assert(not ok, 'no error') return e")!;
